@@ -13,7 +13,7 @@ public sealed class Mesh
 {
     private Color[] _colors;
 
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Color[] colors, int[] indices)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Color[] colors, int[] indices, bool lightBaked = true)
     {
         if (normals.Length != positions.Length || colors.Length != positions.Length)
         {
@@ -30,6 +30,7 @@ public sealed class Mesh
         Normals = normals;
         _colors = colors;
         Indices = indices;
+        LightBaked = lightBaked;
         Bounds = ComputeBounds(positions);
     }
 
@@ -40,6 +41,12 @@ public sealed class Mesh
     public Vector3[] Normals { get; }
 
     public int[] Indices { get; }
+
+    /// <summary>
+    /// True when the colours already hold the light (models that never turn); false when the colours are
+    /// plain albedo and the renderer lights them from the world normals (models that turn at run time).
+    /// </summary>
+    public bool LightBaked { get; }
 
     public int VertexCount => Positions.Length;
 
@@ -68,7 +75,7 @@ public sealed class Mesh
     }
 
     /// <summary>A copy with its own colours (positions, normals and indices are shared: they never change).</summary>
-    public Mesh Clone() => new(Name, Positions, Normals, (Color[])_colors.Clone(), Indices);
+    public Mesh Clone() => new(Name, Positions, Normals, (Color[])_colors.Clone(), Indices, LightBaked);
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] positions)
     {
