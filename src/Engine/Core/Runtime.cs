@@ -1,0 +1,902 @@
+using System.Numerics;
+using System.Reflection;
+using Cryptstep.Engine.Diagnostics;
+using Cryptstep.Engine.Input;
+using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Physics;
+using Cryptstep.Engine.Timing;
+
+namespace Cryptstep.Engine.Core;
+
+/// <summary>
+/// One game world: its scene objects, clock, routines, timed calls, scenes, templates, log, randomness and
+/// services. Nothing in it is static, so every test and every host starts from a clean world. A host calls
+/// <see cref="Frame"/> once per frame; the order of a frame is written on <see cref="Behaviour"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private static readonly Dictionary<(Type, string), MethodInfo?> MessageMethods = [];
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly List<Behaviour> _pendingAwake = [];
+    private readonly List<Behaviour> _update = [];
+    private readonly List<Behaviour> _fixedUpdate = [];
+    private readonly List<Behaviour> _lateUpdate = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<IRuntimeService> _services = [];
+    private readonly List<SceneObject> _scratchRoots = [];
+    private int _awakeDeferral;
+    private long _creationIndex;
+    private bool _removedAny;
+
+    public Runtime(ulong seed = 0x5EED)
+    {
+        Random = new RandomSource(seed);
+        Routines = new RoutineRunner(Time);
+        TimedCalls = new TimedCallScheduler(Time);
+        Input = AddService(new InputState(this));
+        Physics = AddService(new PhysicsWorld(this));
+    }
+
+    public Clock Time { get; } = new();
+
+    public Log Log { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public SceneManager Scenes { get; } = new();
+
+    public TemplateLibrary Templates { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public TimedCallScheduler TimedCalls { get; }
+
+    public InputState Input { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// When true (the headless host's default) an exception thrown by game code ends the frame and reaches the
+    /// host; when false it is logged as an error and the frame goes on with the next behaviour.
+    /// </summary>
+    public bool RethrowExceptions { get; set; } = true;
+
+    /// <summary>The root objects of the scene in order (survivors of earlier loads included).</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal bool BuildingPrototype { get; private set; }
+
+    public T AddService<T>(T service)
+        where T : IRuntimeService
+    {
+        _services.Add(service);
+        return service;
+    }
+
+    public T? GetService<T>()
+        where T : class, IRuntimeService
+    {
+        foreach (var s in _services)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="rawDeltaTime"/> real seconds (clamped and scaled by the clock).</summary>
+    public void Frame(float rawDeltaTime)
+    {
+        Time.BeginFrame(rawDeltaTime);
+
+        foreach (var s in _services)
+        {
+            s.BeginFrame();
+        }
+
+        var steps = Time.TakePhysicsSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.EnterFixedStep();
+            try
+            {
+                Walk(_fixedUpdate, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+                foreach (var s in _services)
+                {
+                    s.PhysicsStep();
+                }
+            }
+            finally
+            {
+                Time.ExitFixedStep();
+            }
+        }
+
+        RunStarts();
+        Walk(_update, static b => b.Update(), nameof(Behaviour.Update));
+        Guard(Routines.ResumeDue, "a routine");
+        Guard(TimedCalls.RunDue, "a timed call");
+        foreach (var s in _services)
+        {
+            s.Update(Time.DeltaTime);
+        }
+
+        Walk(_lateUpdate, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+        EndOfFrame();
+        foreach (var s in _services)
+        {
+            s.EndFrame();
+        }
+    }
+
+    /// <summary>Builds <paramref name="scene"/> now, outside a frame (a host's first scene).</summary>
+    public void LoadSceneNow(SceneDefinition scene)
+    {
+        Scenes.PendingLoad = scene;
+        EndOfFrame();
+    }
+
+    // ---- lookups ----
+
+    /// <summary>The first object active in the hierarchy with this exact name, depth first over the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindTagIn(root, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every object active in the hierarchy with the tag, depth first over the roots.</summary>
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var root in _roots)
+        {
+            CollectTag(root, tag, list);
+        }
+
+        return list;
+    }
+
+    /// <summary>Every active component of the type in the scene, depth first over the roots.</summary>
+    public List<T> FindComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots)
+        {
+            list.AddRange(root.GetComponentsInChildren<T>());
+        }
+
+        return list;
+    }
+
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- creating and destroying ----
+
+    /// <summary>Builds a fresh instance of <paramref name="template"/> in the scene, as a root or under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        _awakeDeferral++;
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, false);
+            }
+        }
+        finally
+        {
+            _awakeDeferral--;
+        }
+
+        FlushAwakes();
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        _awakeDeferral++;
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, false);
+            }
+
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            _awakeDeferral--;
+        }
+
+        FlushAwakes();
+        return root;
+    }
+
+    /// <summary>Asks for the object and its descendants to be destroyed at the end of the frame.</summary>
+    public void Destroy(SceneObject? sceneObject)
+    {
+        if (sceneObject is null || sceneObject.IsDestroyed || sceneObject.IsDestroyRequested)
+        {
+            return;
+        }
+
+        if (sceneObject.IsPrototype)
+        {
+            throw new InvalidOperationException($"'{sceneObject.Name}' belongs to a template's prototype and cannot be destroyed.");
+        }
+
+        sceneObject.IsDestroyRequested = true;
+        _destroyQueue.Add(sceneObject);
+    }
+
+    /// <summary>Asks for one component to be removed at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed || !component.IsAttached)
+        {
+            return;
+        }
+
+        _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Marks the object's root to survive scene loads (only whole root trees survive).</summary>
+    public void DontDestroyOnLoad(SceneObject sceneObject) => sceneObject.Transform.Root.SceneObject.SurvivesSceneLoads = true;
+
+    /// <summary>
+    /// Sends a named message: every behaviour on <paramref name="target"/> with a parameterless operation of that
+    /// name runs it. With no receiver an error line is logged.
+    /// </summary>
+    public void SendMessage(SceneObject target, string operation)
+    {
+        var received = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            var method = MessageMethod(b.GetType(), operation);
+            if (method is not null)
+            {
+                received = true;
+                method.Invoke(b, null);
+            }
+        }
+
+        if (!received)
+        {
+            Log.Error($"SendMessage {operation} has no receiver!");
+        }
+    }
+
+    // ---- bookkeeping called by objects ----
+
+    internal long NextCreationIndex() => _creationIndex++;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!o.IsPrototype && !o.IsDestroyed)
+        {
+            _roots.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!o.IsPrototype)
+        {
+            _roots.Remove(o);
+        }
+    }
+
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    internal SceneObject BuildPrototype(Func<Runtime, SceneObject> recipe)
+    {
+        var was = BuildingPrototype;
+        BuildingPrototype = true;
+        try
+        {
+            return recipe(this);
+        }
+        finally
+        {
+            BuildingPrototype = was;
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        var owner = component.SceneObject;
+        if (owner.IsPrototype)
+        {
+            return;
+        }
+
+        if (owner.IsDestroyed)
+        {
+            throw new InvalidOperationException($"'{owner.Name}' was destroyed; no component can be added to it.");
+        }
+
+        component.OnAttached();
+        if (component is not Behaviour b)
+        {
+            return;
+        }
+
+        if (_awakeDeferral > 0)
+        {
+            _pendingAwake.Add(b);
+        }
+        else
+        {
+            Activate(b);
+        }
+    }
+
+    internal void OnEnabledChanged(Behaviour b)
+    {
+        if (b.SceneObject.IsPrototype || b.IsDestroyed || !b.Awoken)
+        {
+            return;
+        }
+
+        var shouldLive = b.Enabled && b.SceneObject.ActiveInHierarchy;
+        if (shouldLive && !b.IsLive)
+        {
+            Enable(b);
+        }
+        else if (!shouldLive && b.IsLive)
+        {
+            Disable(b);
+        }
+    }
+
+    internal void OnActiveInHierarchyChanged(SceneObject sceneObject, bool active)
+    {
+        if (sceneObject.IsPrototype)
+        {
+            return;
+        }
+
+        if (!active)
+        {
+            Routines.StopAllOf(sceneObject);
+        }
+
+        foreach (var c in sceneObject.Components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                if (!b.Awoken)
+                {
+                    if (_awakeDeferral == 0)
+                    {
+                        Activate(b);
+                    }
+                }
+                else if (b.Enabled && !b.IsLive)
+                {
+                    Enable(b);
+                }
+            }
+            else if (b.IsLive)
+            {
+                Disable(b);
+            }
+        }
+
+        foreach (var child in sceneObject.Transform.Children.ToArray())
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                OnActiveInHierarchyChanged(child.SceneObject, active);
+            }
+        }
+    }
+
+    // ---- internals ----
+
+    private void Activate(Behaviour b)
+    {
+        if (b.Awoken || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        b.Awoken = true;
+        Guard(b.Awake, b, nameof(Behaviour.Awake));
+        if (b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed && !b.IsLive)
+        {
+            Enable(b);
+        }
+    }
+
+    private void Enable(Behaviour b)
+    {
+        b.IsLive = true;
+        Guard(b.OnEnable, b, nameof(Behaviour.OnEnable));
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _pendingStart.Add(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.IsLive = false;
+        Guard(b.OnDisable, b, nameof(Behaviour.OnDisable));
+    }
+
+    private void FlushAwakes()
+    {
+        if (_awakeDeferral > 0 || _pendingAwake.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var b in batch)
+        {
+            Activate(b);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        var waiting = new List<Behaviour>();
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed || b.Started)
+            {
+                continue;
+            }
+
+            if (!b.IsLive)
+            {
+                waiting.Add(b);
+                continue;
+            }
+
+            b.Started = true;
+            var hooks = b.Hooks;
+            if (hooks.Update)
+            {
+                _update.Add(b);
+            }
+
+            if (hooks.FixedUpdate)
+            {
+                _fixedUpdate.Add(b);
+            }
+
+            if (hooks.LateUpdate)
+            {
+                _lateUpdate.Add(b);
+            }
+
+            Guard(b.Start, b, nameof(Behaviour.Start));
+        }
+
+        _pendingStart.Clear();
+        foreach (var b in waiting)
+        {
+            if (!b.IsDestroyed)
+            {
+                _pendingStart.Add(b);
+            }
+            else
+            {
+                b.StartQueued = false;
+            }
+        }
+    }
+
+    private void Walk(List<Behaviour> list, Action<Behaviour> hook, string hookName)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.IsLive || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (RethrowExceptions)
+            {
+                hook(b);
+                continue;
+            }
+
+            try
+            {
+                hook(b);
+            }
+            catch (Exception e)
+            {
+                LogException(e, $"{b.GetType().Name}.{hookName} on '{b.Name}'");
+            }
+        }
+    }
+
+    private void Guard(Action action, Behaviour b, string hookName)
+    {
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            LogException(e, $"{b.GetType().Name}.{hookName} on '{b.Name}'");
+        }
+    }
+
+    private void Guard(Action action, string what)
+    {
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            LogException(e, what);
+        }
+    }
+
+    private void LogException(Exception e, string where)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
+        Log.Error($"{e.GetType().Name} in {where}: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>Frame step 8: deferred destroys, then a requested scene load.</summary>
+    private void EndOfFrame()
+    {
+        ProcessDestroys();
+
+        if (Scenes.PendingLoad is { } scene)
+        {
+            Scenes.PendingLoad = null;
+            _scratchRoots.Clear();
+            _scratchRoots.AddRange(_roots);
+            foreach (var root in _scratchRoots)
+            {
+                if (!root.SurvivesSceneLoads)
+                {
+                    DestroyNow(root);
+                }
+            }
+
+            ProcessDestroys();
+            _awakeDeferral++;
+            try
+            {
+                scene.Build(this);
+            }
+            finally
+            {
+                _awakeDeferral--;
+            }
+
+            Scenes.ActiveScene = scene;
+            FlushAwakes();
+            ProcessDestroys();
+            Scenes.SceneLoaded.Invoke(scene);
+            ProcessDestroys();
+        }
+
+        if (_removedAny)
+        {
+            _update.RemoveAll(static b => b.IsDestroyed);
+            _fixedUpdate.RemoveAll(static b => b.IsDestroyed);
+            _lateUpdate.RemoveAll(static b => b.IsDestroyed);
+            _removedAny = false;
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var components = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in components)
+                {
+                    DestroyComponentNow(c);
+                }
+            }
+
+            if (_destroyQueue.Count > 0)
+            {
+                var objects = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objects)
+                {
+                    DestroyNow(o);
+                }
+            }
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed || c.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            if (b.IsLive)
+            {
+                Disable(b);
+            }
+
+            if (b.Awoken)
+            {
+                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+            }
+
+            Routines.StopAll(b);
+            TimedCalls.RemoveOwner(b);
+        }
+
+        c.IsDestroyed = true;
+        c.OnDetached();
+        c.SceneObject.RemoveComponent(c);
+        _removedAny = true;
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        // Notices first, for the whole tree, while it is still intact.
+        NotifyDisable(o);
+        NotifyDestroy(o);
+
+        var parent = o.Transform.Parent;
+        if (parent is null)
+        {
+            _roots.Remove(o);
+        }
+        else
+        {
+            parent.DetachChild(o.Transform);
+        }
+
+        MarkDestroyed(o);
+        _removedAny = true;
+    }
+
+    private void NotifyDisable(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is Behaviour { IsLive: true } b && !b.IsDestroyed)
+            {
+                Disable(b);
+            }
+        }
+
+        foreach (var child in o.Transform.Children.ToArray())
+        {
+            NotifyDisable(child.SceneObject);
+        }
+    }
+
+    private void NotifyDestroy(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is Behaviour { Awoken: true } b && !b.IsDestroyed)
+            {
+                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+            }
+        }
+
+        foreach (var child in o.Transform.Children.ToArray())
+        {
+            NotifyDestroy(child.SceneObject);
+        }
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        o.IsDestroyRequested = false;
+        Routines.StopAllOf(o);
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            c.IsDestroyed = true;
+            if (c is Behaviour b)
+            {
+                TimedCalls.RemoveOwner(b);
+            }
+
+            c.OnDetached();
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            MarkDestroyed(child.SceneObject);
+        }
+    }
+
+    private static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (!o.ActiveSelf)
+        {
+            return null;
+        }
+
+        if (o.Name == name)
+        {
+            return o;
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindIn(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindTagIn(SceneObject o, string tag)
+    {
+        if (!o.ActiveSelf)
+        {
+            return null;
+        }
+
+        if (o.Tag == tag)
+        {
+            return o;
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindTagIn(child.SceneObject, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        if (o.Tag == tag)
+        {
+            list.Add(o);
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            CollectTag(child.SceneObject, tag, list);
+        }
+    }
+
+    private static MethodInfo? MessageMethod(Type type, string name)
+    {
+        lock (MessageMethods)
+        {
+            if (!MessageMethods.TryGetValue((type, name), out var m))
+            {
+                for (var t = type; t is not null && m is null; t = t.BaseType)
+                {
+                    m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+                }
+
+                MessageMethods[(type, name)] = m;
+            }
+
+            return m;
+        }
+    }
+}

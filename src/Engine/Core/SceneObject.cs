@@ -1,0 +1,249 @@
+namespace Cryptstep.Engine.Core;
+
+/// <summary>
+/// A thing in the game world: a name, a tag, a layer, an active flag, a <see cref="Transform"/> and
+/// components. Objects are created straight into their runtime's scene as roots; a template recipe builds
+/// whole trees that way. Destroying is deferred to the end of the frame; afterwards the object no longer
+/// exists (<see cref="ExistenceExtensions.Exists(SceneObject?)"/>).
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private int _layer;
+
+    /// <summary>Creates an active root object in <paramref name="runtime"/>'s scene.</summary>
+    public SceneObject(Runtime runtime, string name = "Object")
+    {
+        Runtime = runtime;
+        Name = name;
+        Transform = new Transform(this);
+        IsPrototype = runtime.BuildingPrototype;
+        CreationIndex = runtime.NextCreationIndex();
+        runtime.AddRoot(this);
+    }
+
+    public Runtime Runtime { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>The tag the game tests ("Player", "Goal", ...); "Untagged" by default.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The physics layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Layer of '{Name}' must be 0 to 31.");
+            }
+
+            _layer = value;
+        }
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>True for the objects of a template's prototype: readable, never part of the running scene.</summary>
+    public bool IsPrototype { get; }
+
+    /// <summary>True once the end-of-frame destroy has removed the object.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from the destroy request until the end of the frame (the object still exists meanwhile).</summary>
+    public bool IsDestroyRequested { get; internal set; }
+
+    /// <summary>True for a root marked to survive scene loads.</summary>
+    public bool SurvivesSceneLoads { get; internal set; }
+
+    internal long CreationIndex { get; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and all its ancestors active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject._activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+
+        var was = ActiveInHierarchy;
+        _activeSelf = active;
+        OnHierarchyActiveMayHaveChanged(was);
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component made elsewhere (a recipe that sets fields before adding it, say).</summary>
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        if (component.IsAttached)
+        {
+            throw new InvalidOperationException($"The component {component.GetType().Name} already belongs to '{component.SceneObject.Name}'.");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        Runtime.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> (a class or an interface), or null.</summary>
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component)
+        where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// Components of type <typeparamref name="T"/> on this object and its descendants, depth first, the
+    /// object first, children in order. Without <paramref name="includeInactive"/> only objects active in the
+    /// hierarchy are searched.
+    /// </summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first component of the type in this object or its active descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => Name;
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    /// <summary>Tells the subtree's behaviours when its active-in-hierarchy state changed.</summary>
+    internal void OnHierarchyActiveMayHaveChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now != wasActive)
+        {
+            Runtime.OnActiveInHierarchyChanged(this, now);
+        }
+    }
+}

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Cryptstep.Engine.Mathematics;
+
+namespace Cryptstep.Engine.Core;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to its parent, and the
+/// world placement derived from them. Scale applies before rotation, rotation before translation; a
+/// negative scale component mirrors. World rotation is the parent's world rotation times the local one
+/// (scale plays no part in it), world position comes from the full world matrix.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+    }
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    /// <summary>Counts every change of placement in this subtree; renderers and physics compare it.</summary>
+    public int Version { get; private set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null)
+            {
+                t = t.Parent;
+            }
+
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The direct children in order (do not hold on to it across frames that change them).</summary>
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>A direct child by exact name, or a path of names separated by '/'; null when absent.</summary>
+    public Transform? Find(string name)
+    {
+        var slash = name.IndexOf('/', StringComparison.Ordinal);
+        var head = slash < 0 ? name : name[..slash];
+        foreach (var child in _children)
+        {
+            if (child.SceneObject.Name == head)
+            {
+                return slash < 0 ? child : child.Find(name[(slash + 1)..]);
+            }
+        }
+
+        return null;
+    }
+
+    public int GetSiblingIndex() => Parent is null ? SceneObject.Runtime.RootIndexOf(SceneObject) : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, each read back in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each read back in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.Euler(value);
+    }
+
+    /// <summary>The product of the scales up the chain (exact without rotated, non-uniformly scaled parents).</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (null: to the scene's roots). With
+    /// <paramref name="keepWorldPlacement"/> the world matrix stays as it was, as far as position, rotation
+    /// and scale can express it under the new parent; without it the local values stay and the world
+    /// placement follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent!.SceneObject.Name}'.");
+            }
+        }
+
+        if (parent is not null && parent.SceneObject.Runtime != SceneObject.Runtime)
+        {
+            throw new InvalidOperationException("Objects of two runtimes cannot be parented.");
+        }
+
+        var world = LocalToWorldMatrix;
+        var worldRotation = Rotation;
+        var wasActive = SceneObject.ActiveInHierarchy;
+
+        if (Parent is null)
+        {
+            SceneObject.Runtime.RemoveRoot(SceneObject);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+
+        Parent = parent;
+        if (parent is null)
+        {
+            SceneObject.Runtime.AddRoot(SceneObject);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+
+        if (keepWorldPlacement)
+        {
+            KeepWorld(world, worldRotation);
+        }
+
+        MarkDirty();
+        SceneObject.OnHierarchyActiveMayHaveChanged(wasActive);
+    }
+
+    private void KeepWorld(Matrix4x4 world, Quaternion worldRotation)
+    {
+        if (Parent is null)
+        {
+            ApplyDecomposed(world, worldRotation);
+            return;
+        }
+
+        var parentWorld = Parent.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(parentWorld, out var parentInverse))
+        {
+            _localPosition = Vector3.Zero;
+            return;
+        }
+
+        ApplyDecomposed(world * parentInverse, Quaternion.Inverse(Parent.Rotation) * worldRotation);
+    }
+
+    private void ApplyDecomposed(Matrix4x4 local, Quaternion fallbackRotation)
+    {
+        if (Matrix4x4.Decompose(local, out var scale, out var rotation, out var translation))
+        {
+            _localPosition = translation;
+            _localRotation = Quaternion.Normalize(rotation);
+            _localScale = scale;
+        }
+        else
+        {
+            // A sheared or degenerate matrix: keep the position exactly and the rotation as the chain of
+            // rotations gives it.
+            _localPosition = local.Translation;
+            _localRotation = Quaternion.Normalize(fallbackRotation);
+        }
+    }
+
+    internal void DetachChild(Transform child) => _children.Remove(child);
+
+    // A clean transform always has clean ancestors, so a dirty one already has a dirty subtree.
+    private void MarkDirty()
+    {
+        if (_dirty)
+        {
+            return;
+        }
+
+        _dirty = true;
+        Version++;
+        foreach (var c in _children)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var local = LocalMatrix;
+        if (Parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * Parent.LocalToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+        }
+
+        _dirty = false;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Cryptstep.Engine.Diagnostics;
+
+/// <summary>
+/// The runtime's log. Game code writes info and warning lines (errors are the runtime's own, such as a
+/// message without a receiver); tests read <see cref="Entries"/>, and the desktop adds a sink that prints
+/// and writes the log file.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<LogEntry> _entries = [];
+    private readonly List<Action<LogEntry>> _sinks = [];
+
+    /// <summary>At most this many entries are kept in memory; older ones are dropped (sinks see all).</summary>
+    public int Capacity { get; set; } = 10_000;
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text);
+        if (_entries.Count >= Capacity && _entries.Count > 0)
+        {
+            _entries.RemoveAt(0);
+        }
+
+        _entries.Add(entry);
+        foreach (var sink in _sinks)
+        {
+            sink(entry);
+        }
+    }
+
+    public void AddSink(Action<LogEntry> sink) => _sinks.Add(sink);
+
+    public bool Contains(string text, LogLevel? level = null) => Count(text, level) > 0;
+
+    public int Count(string text, LogLevel? level = null)
+    {
+        var n = 0;
+        foreach (var e in _entries)
+        {
+            if (e.Text == text && (level is null || e.Level == level))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public void Clear() => _entries.Clear();
+}

@@ -1,0 +1,8 @@
+namespace Cryptstep.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

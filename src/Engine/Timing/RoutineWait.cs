@@ -1,0 +1,8 @@
+namespace Cryptstep.Engine.Timing;
+
+internal enum RoutineWait
+{
+    Frame,
+    Seconds,
+    Routine,
+}

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Cryptstep.Engine.Core;
+
+namespace Cryptstep.Engine.Timing;
+
+/// <summary>
+/// Timed calls by operation name: single or repeating, counted in game time, ended when their behaviour is
+/// destroyed. The name is looked up when the call is scheduled, so a typo fails at once.
+/// </summary>
+public sealed class TimedCallScheduler
+{
+    private const int MaxCallsPerFrame = 10_000;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private readonly Clock _clock;
+    private readonly List<Entry> _entries = [];
+    private long _sequence;
+
+    internal TimedCallScheduler(Clock clock)
+    {
+        _clock = clock;
+    }
+
+    public int Count => _entries.Count;
+
+    internal void Schedule(Behaviour owner, string operation, float delay, float rate)
+    {
+        var method = Find(owner.GetType(), operation)
+            ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
+        var call = method.CreateDelegate<Action>(owner);
+        _entries.Add(new Entry(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++));
+    }
+
+    internal void Cancel(Behaviour owner, string? operation)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Owner == owner && (operation is null || e.Operation == operation))
+            {
+                e.Cancelled = true;
+            }
+        }
+
+        _entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    internal bool IsPending(Behaviour owner, string operation)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Owner == owner && e.Operation == operation && !e.Cancelled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void RemoveOwner(Behaviour owner) => Cancel(owner, null);
+
+    /// <summary>Runs the calls that are due, earliest first; calls scheduled meanwhile wait for a later frame.</summary>
+    internal void RunDue()
+    {
+        var now = _clock.Time;
+        var limit = _sequence;
+        for (var n = 0; n < MaxCallsPerFrame; n++)
+        {
+            Entry? next = null;
+            foreach (var e in _entries)
+            {
+                if (!e.Cancelled && e.Sequence < limit && e.Due <= now && (next is null || e.Due < next.Due || (e.Due == next.Due && e.Sequence < next.Sequence)))
+                {
+                    next = e;
+                }
+            }
+
+            if (next is null)
+            {
+                break;
+            }
+
+            if (next.Owner.IsDestroyed)
+            {
+                next.Cancelled = true;
+            }
+            else if (next.Rate > 0f)
+            {
+                next.Due += next.Rate;
+                next.Call();
+            }
+            else
+            {
+                next.Cancelled = true;
+                next.Call();
+            }
+        }
+
+        _entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    private static MethodInfo? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    {
+        for (var t = key.Item1; t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (m is not null)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    });
+
+    private sealed class Entry(Behaviour owner, string operation, Action call, float due, float rate, long sequence)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public string Operation { get; } = operation;
+
+        public Action Call { get; } = call;
+
+        public float Due { get; set; } = due;
+
+        public float Rate { get; } = rate;
+
+        public long Sequence { get; } = sequence;
+
+        public bool Cancelled { get; set; }
+    }
+}

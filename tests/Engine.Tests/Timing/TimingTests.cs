@@ -1,0 +1,190 @@
+using System.Collections;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Timing;
+
+namespace Cryptstep.Engine.Tests.Timing;
+
+public class TimingTests
+{
+    private readonly Runtime _runtime = new();
+
+    private Ticker MakeTicker() => new SceneObject(_runtime, "Ticker").AddComponent<Ticker>();
+
+    private void Frames(int n, float dt = 0.1f)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            _runtime.Frame(dt);
+        }
+    }
+
+    [Fact]
+    public void Frame_time_is_clamped_then_scaled()
+    {
+        _runtime.Time.TimeScale = 0.5f;
+        _runtime.Frame(1f);
+        Assert.Equal(1f / 6f, _runtime.Time.DeltaTime, 5f);
+        Assert.Equal(1f / 3f, _runtime.Time.UnscaledDeltaTime, 5f);
+    }
+
+    [Fact]
+    public void A_paused_clock_holds_waits_and_timed_calls_but_frames_go_on()
+    {
+        var t = MakeTicker();
+        t.Invoke(nameof(Ticker.Tick), 0.25f);
+        var seconds = t.StartRoutine(t.WaitThenMark(0.25f));
+        var frames = t.StartRoutine(t.CountFrames());
+        _runtime.Time.TimeScale = 0f;
+
+        Frames(20);
+        Assert.Equal(0, t.Ticks);
+        Assert.False(seconds.IsDone);
+        Assert.Equal(20, t.FramesCounted); // one-frame waits still resume, with frame time 0
+        Assert.Equal(20, t.Updates);
+        Assert.Equal(0f, t.LastDelta);
+        Assert.Equal(0, t.FixedSteps);
+
+        _runtime.Time.TimeScale = 1f;
+        Frames(3);
+        Assert.Equal(1, t.Ticks);
+        Assert.True(seconds.IsDone);
+        Assert.True(t.Marked);
+        Assert.False(frames.IsDone);
+    }
+
+    [Fact]
+    public void A_repeating_call_keeps_its_rhythm_without_drift()
+    {
+        var t = MakeTicker();
+        t.InvokeRepeating(nameof(Ticker.Tick), 0.5f, 0.3f);
+        var times = new List<float>();
+        t.OnTick = () => times.Add(_runtime.Time.Time);
+
+        Frames(25); // 2.5 s of 0.1 s frames
+        Assert.Equal(7, times.Count); // 0.5, 0.8, 1.1, 1.4, 1.7, 2.0, 2.3
+        Assert.Equal(0.5f, times[0], 3f);
+        Assert.Equal(2.3f, times[6], 3f);
+
+        t.CancelInvoke(nameof(Ticker.Tick));
+        Frames(10);
+        Assert.Equal(7, times.Count);
+    }
+
+    [Fact]
+    public void An_unknown_operation_fails_at_the_call()
+    {
+        var t = MakeTicker();
+        var e = Assert.Throws<MissingMethodException>(() => t.Invoke("Tikc", 1f));
+        Assert.Contains("Tikc", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.InvokeRepeating(nameof(Ticker.Tick), 0f, 0f));
+    }
+
+    [Fact]
+    public void Routines_and_timed_calls_end_with_their_behaviour()
+    {
+        var t = MakeTicker();
+        t.InvokeRepeating(nameof(Ticker.Tick), 0.1f, 0.1f);
+        var r = t.StartRoutine(t.CountFrames());
+        Frames(3);
+        var ticks = t.Ticks;
+        t.Destroy(t.SceneObject);
+        Frames(1);
+        Assert.True(r.IsDone);
+        Assert.Equal(0, _runtime.TimedCalls.Count);
+        Assert.Equal(ticks + 1, t.Ticks); // the frame of the destroy still runs its due call
+    }
+
+    [Fact]
+    public void Nested_routines_and_waiting_for_another_routine()
+    {
+        var t = MakeTicker();
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return new WaitForSeconds(0.2f);
+            log.Add("inner done");
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("outer");
+        }
+
+        var outer = t.StartRoutine(Outer());
+        IEnumerator Waiter()
+        {
+            yield return outer;
+            log.Add("waiter");
+        }
+
+        t.StartRoutine(Waiter());
+        Assert.Equal(["inner"], log);
+        Frames(3);
+        Assert.Equal(["inner", "inner done", "outer", "waiter"], log);
+    }
+
+    [Fact]
+    public void Physics_steps_follow_game_time()
+    {
+        var t = MakeTicker();
+        _runtime.Frame(0.016f); // start-up
+        t.FixedSteps = 0;
+        Frames(10, 0.05f);
+        Assert.Equal(25, t.FixedSteps);
+        Assert.Equal(0.02f, t.FixedDelta, 5f);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks { get; private set; }
+
+        public int Updates { get; private set; }
+
+        public int FixedSteps { get; set; }
+
+        public float FixedDelta { get; private set; }
+
+        public float LastDelta { get; private set; } = -1f;
+
+        public int FramesCounted { get; private set; }
+
+        public bool Marked { get; private set; }
+
+        public Action? OnTick { get; set; }
+
+        public void Tick()
+        {
+            Ticks++;
+            OnTick?.Invoke();
+        }
+
+        public IEnumerator WaitThenMark(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            Marked = true;
+        }
+
+        public IEnumerator CountFrames()
+        {
+            while (true)
+            {
+                yield return null;
+                FramesCounted++;
+            }
+        }
+
+        protected internal override void Update()
+        {
+            Updates++;
+            LastDelta = Time.DeltaTime;
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            FixedSteps++;
+            FixedDelta = Time.DeltaTime;
+        }
+    }
+}
