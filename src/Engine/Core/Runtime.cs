@@ -1,10 +1,14 @@
 using System.Numerics;
 using System.Reflection;
+using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Diagnostics;
+using Cryptstep.Engine.Effects;
 using Cryptstep.Engine.Input;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Physics;
+using Cryptstep.Engine.Rendering;
 using Cryptstep.Engine.Timing;
+using Cryptstep.Engine.UI;
 
 namespace Cryptstep.Engine.Core;
 
@@ -36,8 +40,13 @@ public sealed class Runtime
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(Time);
         TimedCalls = new TimedCallScheduler(Time);
+        // Services run in this order within each frame step: input first, then the UI that takes taps
+        // from it, physics contacts, then the per-frame simulations.
         Input = AddService(new InputState(this));
+        Ui = AddService(new UiSystem(this));
         Physics = AddService(new PhysicsWorld(this));
+        Animation = AddService(new AnimationSystem(this));
+        Effects = AddService(new EffectsSystem(this));
     }
 
     public Clock Time { get; } = new();
@@ -57,6 +66,17 @@ public sealed class Runtime
     public InputState Input { get; }
 
     public PhysicsWorld Physics { get; }
+
+    public UiSystem Ui { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public EffectsSystem Effects { get; }
+
+    public Screen Screen { get; } = new();
+
+    /// <summary>The first main camera on an active object, or null.</summary>
+    public Camera? MainCamera => Camera.FindMain(this);
 
     /// <summary>
     /// When true (the headless host's default) an exception thrown by game code ends the frame and reaches the
