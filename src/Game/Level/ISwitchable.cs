@@ -1,0 +1,7 @@
+namespace XOLV;
+
+/// <summary>A tile a character or a button can switch.</summary>
+public interface ISwitchable
+{
+    void SwitchOn();
+}

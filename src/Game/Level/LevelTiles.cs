@@ -1,0 +1,57 @@
+using System.Numerics;
+using Cryptstep.Engine.Core;
+
+namespace XOLV;
+
+/// <summary>
+/// The base of every tile behaviour. A tile is an object inside a pattern; its looks are a separate visual
+/// that it finds as its first child or takes from the object pool. <see cref="Initialize"/> is idempotent:
+/// the level board runs it when it places the pattern and the tile's own start-up runs it again.
+/// </summary>
+public class LevelTiles : Behaviour
+{
+    /// <summary>Template of the tile's visual, used when the tile has no child of its own.</summary>
+    public Template? levelTilePrefab;
+
+    /// <summary>The tile's visual while it holds one.</summary>
+    public SceneObject? myPrefab;
+
+    protected override void Start() => Initialize();
+
+    /// <summary>Takes the tile's visual and binds its ground cell.</summary>
+    public virtual void Initialize()
+    {
+        if (myPrefab is null)
+        {
+            if (Transform.ChildCount > 0)
+            {
+                myPrefab = Transform.GetChild(0).SceneObject;
+            }
+            else if (levelTilePrefab is not null && XOLVObjectPool.instance is { } pool)
+            {
+                myPrefab = pool.SpawnObject(levelTilePrefab);
+                myPrefab.Transform.SetParent(Transform);
+            }
+
+            if (myPrefab is not null)
+            {
+                var t = myPrefab.Transform;
+                t.LocalPosition = Vector3.Zero;
+                t.LocalRotation = Quaternion.Identity;
+                t.LocalScale = Vector3.Abs(t.LocalScale);
+                myPrefab.SetActive(true);
+            }
+        }
+
+        var cell = SceneObject.GetComponentInChildren<GroundCollider>();
+        if (cell is not null)
+        {
+            cell.levelTile = SceneObject;
+        }
+    }
+
+    /// <summary>Applies the tile's designer settings to its visual; empty here.</summary>
+    public virtual void InspectorUpdate()
+    {
+    }
+}
