@@ -344,8 +344,6 @@ public static class VoxelModelParser
         public VoxelFormatException Error(string problem) => Error(_lineNumber, problem);
 
         public VoxelFormatException Error(int line, string problem) => new(fileName, line, problem);
-
-        public int LineNumber => _lineNumber;
     }
 
     private sealed class PartBuilder(string name, int line)
