@@ -1,0 +1,154 @@
+using System.Numerics;
+using Cryptstep.Engine;
+using Cryptstep.Engine.Audio;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Rendering;
+using Cryptstep.Engine.UI;
+using Cryptstep.Platform;
+using XOLV;
+
+namespace Cryptstep.Content.Scenes;
+
+/// <summary>
+/// The level-mode scene: the main camera with the game flow controller, the pattern catalog, the object
+/// pool, the board and its container, and the UI that <see cref="Main"/> finds by name ("UI", "MenuPanel",
+/// "LevelPanel", "GameOver", "Text_Level", "Text_LevelNumber", "Text_Gold"). Every level reloads it.
+///
+/// <para>The camera stands on the +x side looking towards −x and down, so the board's nine columns run up
+/// the screen (world −x is up) and the board itself runs across it: world +z is to the right, the start
+/// is at the right and the board grows to the left. The menu and game-over panels start out of view at
+/// (0, −800, 0); the flow controller brings the menu in at start-up only, so a reloaded scene comes up
+/// without it. The between-levels panel starts shown and is switched off once the level is built.</para>
+/// </summary>
+public static class LevelScene
+{
+    public const string Name = "Level";
+
+    /// <summary>Build index 0 is kept for the splash scene.</summary>
+    public const int BuildIndex = 1;
+
+    /// <summary>Template path of the floating gold text.</summary>
+    public const string FloatingTextPath = "UI/FloatingText";
+
+    /// <summary>Resource path of the pattern library the catalog loads.</summary>
+    public const string PatternLocation = "Patterns";
+
+    /// <summary>
+    /// Where the main camera stands: on the +x side, 40 units from the board's centre along its view. The
+    /// nine columns then span the view's height from about 7 % to 78 % (the top is left to the labels) and
+    /// three rows fit above them (the board's top-edge test stays quiet); a board of 21 rows is wider than
+    /// the view, so the camera pans along it.
+    /// </summary>
+    public static readonly Vector3 CameraPosition = new(20f, 35f, 0f);
+
+    /// <summary>The main camera's Euler angles: 60° down, turned to look towards −x.</summary>
+    public static readonly Vector3 CameraEuler = new(60f, 270f, 0f);
+
+    /// <summary>The player is created facing −z, the way the board runs.</summary>
+    public static readonly Vector3 CharacterRotation = new(0f, 180f, 0f);
+
+    private static readonly Vector3 Hidden = new(0f, -800f, 0f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
+
+    /// <summary>Registers the scene and the templates it uses; <paramref name="ads"/> holds the advertising account.</summary>
+    public static void Register(Runtime runtime, AdvertisingSettings ads)
+    {
+        runtime.Templates.Register(FloatingTextPath, BuildFloatingText);
+        runtime.Scenes.Register(BuildIndex, Name, r => Build(r, ads));
+    }
+
+    private static void Build(Runtime runtime, AdvertisingSettings ads)
+    {
+        // Single-instance objects first: a reload's copies remove themselves when created.
+        var catalog = new SceneObject(runtime, "PatternLoader");
+        catalog.AddComponent(new PatternLoader { patternLocation = PatternLocation });
+
+        var pool = new SceneObject(runtime, "ObjectPool");
+        pool.AddComponent(new XOLVObjectPool());
+
+        var camera = new SceneObject(runtime, "Main Camera");
+        camera.Transform.Position = CameraPosition;
+        camera.Transform.Rotation = MathX.Euler(CameraEuler);
+        camera.AddComponent(new Camera { IsMain = true });
+        var audio = camera.AddComponent(new AudioSource());
+        camera.AddComponent(new Main
+        {
+            floatingTextPrefab = runtime.Templates.Find(FloatingTextPath),
+            myAudio = audio,
+            APP_ID = ads.AppId,
+            zoneIds = ads.ZoneIds,
+        });
+
+        var container = new SceneObject(runtime, "PatternContainer");
+
+        var board = new SceneObject(runtime, "BoardManager");
+        board.AddComponent(new BoardManager
+        {
+            characterPrefab = runtime.Templates.Find(Characters.CharacterTemplates.PlayerPath),
+            patternParentContainer = container,
+            initialCharacterRotation = CharacterRotation,
+        });
+
+        BuildUi(runtime);
+    }
+
+    private static void BuildUi(Runtime runtime)
+    {
+        var ui = new SceneObject(runtime, "UI");
+        ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f) });
+
+        // The running labels, top left and top right.
+        Text(ui, "Text_Level", new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left);
+        Text(ui, "Text_Gold", new Vector3(400f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
+
+        // Between levels: the level number over a dark screen, shown until the board is built.
+        var levelPanel = Panel(ui, "LevelPanel", Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
+        levelPanel.GetComponent<UiRect>()!.FillScreen = true;
+        Text(levelPanel, "Text_LevelNumber", Vector3.Zero, new Vector2(800f, 120f), "Level 1", 80f, Color.White, TextAlignment.Center);
+
+        var gameOver = Panel(ui, "GameOver", Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
+        Text(gameOver, "Text_GameOver", new Vector3(0f, 100f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
+        var restart = Panel(gameOver, "RestartButton", new Vector3(0f, -90f, 0f), new Vector2(320f, 100f), new Color(0.55f, 0.16f, 0.18f, 1f));
+        restart.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.RestartGame());
+        Text(restart, "Text", Vector3.Zero, new Vector2(320f, 100f), "RESTART", 44f, Color.White, TextAlignment.Center);
+
+        // The title menu covers the whole reference area and more, so that moved down by 800 it is out of view.
+        var menu = Panel(ui, "MenuPanel", Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
+        Text(menu, "Title", new Vector3(0f, 150f, 0f), new Vector2(1000f, 160f), "CRYPTSTEP", 120f, Gold, TextAlignment.Center);
+        var start = Panel(menu, "StartButton", new Vector3(0f, -110f, 0f), new Vector2(480f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
+        start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
+        Text(start, "Text", Vector3.Zero, new Vector2(480f, 150f), "START", 64f, Color.White, TextAlignment.Center);
+    }
+
+    /// <summary>The floating gold text: a root placed over the world point, its label on the first child.</summary>
+    private static SceneObject BuildFloatingText(Runtime runtime)
+    {
+        var root = new SceneObject(runtime, "FloatingText");
+        Text(root, "Text", Vector3.Zero, new Vector2(200f, 60f), "+0", 44f, Gold, TextAlignment.Center);
+        return root;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var o = new SceneObject(parent.Runtime, name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    private static SceneObject Panel(SceneObject parent, string name, Vector3 localPosition, Vector2 size, Color color)
+    {
+        var o = Child(parent, name, localPosition);
+        o.AddComponent(new UiRect { Size = size });
+        o.AddComponent(new Image { Color = color });
+        return o;
+    }
+
+    private static Label Text(SceneObject parent, string name, Vector3 localPosition, Vector2 size, string text, float fontSize, Color color, TextAlignment alignment)
+    {
+        var o = Child(parent, name, localPosition);
+        o.AddComponent(new UiRect { Size = size });
+        return o.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color, Alignment = alignment });
+    }
+}

@@ -1,0 +1,445 @@
+using System.Numerics;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Rendering;
+using XOLV;
+
+namespace Cryptstep;
+
+/// <summary>
+/// Builds the board of one level in level mode and takes it down again. A board is a row of pattern
+/// instances laid end to end towards −z under one container: a start pattern, middle patterns chosen by
+/// tier, enemy budget, boss rule and entrances until <see cref="minBoardLength"/> rows are reached, and an
+/// end pattern. While placing it the board initialises every tile, creates the character on the start
+/// marker and measures the board through the main camera; a board that does not fit the view makes the
+/// camera pan along it as the character advances (every physics step).
+///
+/// <para>Each level's scene brings a fresh board: <see cref="SetupScene"/> relies on the constructor
+/// values and runs once; <see cref="ClearBoard"/> hands the pooled pieces back before the scene reloads.</para>
+/// </summary>
+public class BoardManager : Behaviour
+{
+    /// <summary>Template of the character; it carries the player's character controller.</summary>
+    public Template? characterPrefab;
+
+    /// <summary>Handed to the created character.</summary>
+    public MovementStyle movementStyle = MovementStyle.DISCRETE_WALK;
+
+    /// <summary>The character created by <see cref="SetupScene"/>; gone once it has died.</summary>
+    public SceneObject? activeCharacter;
+
+    /// <summary>Euler angles in degrees the character is created with.</summary>
+    public Vector3 initialCharacterRotation;
+
+    /// <summary>Parent of every pattern instance and of the character.</summary>
+    public SceneObject? patternParentContainer;
+
+    /// <summary>Rows the start and middle patterns must reach before the end pattern is placed.</summary>
+    public int minBoardLength = 13;
+
+    /// <summary>Level bound of the easy tier.</summary>
+    public int easyDifficultyIndex = 5;
+
+    /// <summary>Number of levels of the medium tier after the easy bound.</summary>
+    public int mediumDifficultyIndex = 10;
+
+    /// <summary>Boss levels are the multiples of this number; 0 means no boss levels.</summary>
+    public int levelIntervalTillBoss = 5;
+
+    private readonly List<SceneObject> spawnedPatterns = [];
+    private readonly List<int> spawnedPatternsEntrances = [];
+    private LevelTiles[] levelTiles = [];
+    private float newPatternStartZ = 0f;
+#pragma warning disable CS0169, IDE0051 // kept with the board's data; nothing aims the camera at it yet
+    private SceneObject? cameraTarget;
+#pragma warning restore CS0169, IDE0051
+
+    // The negative float closest to zero, so that the first tile with a viewport x (or y) of 0 or more wins.
+    private float xMax = -float.Epsilon;
+    private Vector3 xMaxPosition = Vector3.Zero;
+    private float yMax = -float.Epsilon;
+    private Vector3 yMaxPosition = Vector3.Zero;
+    private Vector3 cameraXMaxPosition = Vector3.Zero;
+    private Vector3 cameraXMinPosition = Vector3.Zero;
+    private float initialCharacterZPosition = 0f;
+    private bool boardOverflow = false;
+    private float oldt = 0f;
+
+    private Camera? _camera;
+
+    /// <summary>The pattern instances in placement order.</summary>
+    public IReadOnlyList<SceneObject> SpawnedPatterns => spawnedPatterns;
+
+    /// <summary>Far-end openings of each placed pattern, in placement order.</summary>
+    public IReadOnlyList<int> SpawnedPatternsEntrances => spawnedPatternsEntrances;
+
+    /// <summary>Where the next pattern would start, in tile rows along z (minus the board's length once built).</summary>
+    public float NewPatternStartZ => newPatternStartZ;
+
+    /// <summary>The board does not fit the view, so the camera pans.</summary>
+    public bool BoardOverflow => boardOverflow;
+
+    /// <summary>Camera position while the character is at its start.</summary>
+    public Vector3 CameraXMaxPosition => cameraXMaxPosition;
+
+    /// <summary>Camera position once the character reaches the board's end.</summary>
+    public Vector3 CameraXMinPosition => cameraXMinPosition;
+
+    /// <summary>Viewport x of the board's right edge after set-up.</summary>
+    public float XMax => xMax;
+
+    /// <summary>Viewport y of the board's top reference point after set-up.</summary>
+    public float YMax => yMax;
+
+    /// <summary>Smoothed progress of the character along the board, 0 at its start, 1 at its end.</summary>
+    public float Progress => oldt;
+
+    /// <summary>The enemy budget of a level: log2 of the level in single precision, cut towards zero.</summary>
+    public static int EnemyBudget(int level) => (int)MathF.Log2(level);
+
+    /// <summary>Whether <paramref name="level"/> is a boss level: a truncating remainder of 0; an interval of 0 never is.</summary>
+    public bool IsBossLevel(int level) => levelIntervalTillBoss != 0 && level % levelIntervalTillBoss == 0;
+
+    /// <summary>Builds the board for <paramref name="level"/> (1 or more), creates the character and frames the camera.</summary>
+    public void SetupScene(int level)
+    {
+        var loader = PatternLoader.instance;
+        if (loader is null)
+        {
+            Log.Warning("BoardManager: there is no PatternLoader in the scene, so there is no board to build.");
+            return;
+        }
+
+        _camera = Runtime.MainCamera;
+        var budget = EnemyBudget(level);
+        var length = 0;
+        var first = true;
+        var endToCome = true;
+        var characterToCreate = true;
+        var moreRows = minBoardLength > 0;
+
+        do
+        {
+            Template? template;
+            if (!moreRows)
+            {
+                template = loader.GetEndPattern();
+                endToCome = false;
+                if (template is null)
+                {
+                    Log.Warning("BoardManager: no end pattern was found, so this board has no goal.");
+                    break;
+                }
+            }
+            else if (first)
+            {
+                template = loader.GetStartPattern();
+                first = false;
+                if (template is null)
+                {
+                    Log.Warning("BoardManager: no start pattern was found; the board begins with a middle pattern.");
+                    continue;
+                }
+            }
+            else
+            {
+                template = ChooseMiddlePattern(loader, level, ref budget);
+                if (template is null)
+                {
+                    Log.Warning($"BoardManager: no middle pattern was found for level {level}; the board goes on to its end pattern.");
+                    moreRows = false;
+                    continue;
+                }
+            }
+
+            var gridZ = PlacePattern(template);
+
+            if (characterToCreate)
+            {
+                characterToCreate = false;
+                CreateCharacter();
+            }
+
+            length += gridZ;
+            var wasMoreRows = moreRows;
+            moreRows = length < minBoardLength;
+            if (wasMoreRows && moreRows && gridZ <= 0)
+            {
+                Log.Warning($"BoardManager: pattern '{template.Name}' is {gridZ} rows long and cannot lengthen the board; the board goes on to its end pattern.");
+                moreRows = false;
+            }
+        }
+        while (moreRows || endToCome);
+
+        FrameCamera();
+    }
+
+    /// <summary>
+    /// Takes the board down: enemies destroyed, bullets and tile visuals back to the pool, cells freed, then
+    /// the character and every pattern destroyed (at the end of the frame).
+    /// </summary>
+    public void ClearBoard()
+    {
+        var pool = XOLVObjectPool.instance;
+        if (pool is null && spawnedPatterns.Count > 0)
+        {
+            Log.Warning("BoardManager: there is no object pool; tile visuals and bullets go down with the board.");
+        }
+
+        for (var i = spawnedPatterns.Count - 1; i >= 0; i--)
+        {
+            var pattern = spawnedPatterns[i];
+            if (!pattern.Exists())
+            {
+                continue;
+            }
+
+            foreach (var enemy in pattern.GetComponentsInChildren<XOLVAIController>())
+            {
+                Destroy(enemy.SceneObject);
+            }
+
+            if (pool is not null)
+            {
+                // Bullets fly loose in the scene, so the whole scene is searched; released bullets are inactive,
+                // so the passes for the other patterns find none.
+                foreach (var bullet in Runtime.FindComponents<Bullet>())
+                {
+                    pool.ReleaseObject(bullet.SceneObject);
+                }
+            }
+
+            foreach (var cell in pattern.GetComponentsInChildren<GroundCollider>())
+            {
+                cell.occupied = false;
+            }
+
+            levelTiles = [.. pattern.GetComponentsInChildren<LevelTiles>()];
+            foreach (var tile in levelTiles)
+            {
+                if (tile.myPrefab.Exists() && pool is not null)
+                {
+                    pool.ReleaseObject(tile.myPrefab);
+                }
+
+                tile.myPrefab = null;
+            }
+        }
+
+        spawnedPatterns.Clear();
+        spawnedPatternsEntrances.Clear();
+
+        if (activeCharacter.Exists())
+        {
+            Destroy(activeCharacter);
+        }
+
+        if (patternParentContainer.Exists())
+        {
+            foreach (var child in patternParentContainer.Transform.Children)
+            {
+                Destroy(child.SceneObject);
+            }
+        }
+    }
+
+    /// <summary>The camera pan: follows the character's progress along a board that does not fit the view.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!activeCharacter.Exists() || !boardOverflow)
+        {
+            return;
+        }
+
+        if (!_camera.Exists())
+        {
+            _camera = Runtime.MainCamera;
+            if (_camera is null)
+            {
+                return;
+            }
+        }
+
+        var t = (activeCharacter.Transform.Position.Z - initialCharacterZPosition) / (newPatternStartZ * PatternSettings.tiledSize);
+        oldt = MathX.Lerp(oldt, t, Time.DeltaTime * 0.75f);
+        _camera.Transform.Position = MathX.Lerp(cameraXMaxPosition, cameraXMinPosition, oldt);
+    }
+
+    private Template? ChooseMiddlePattern(PatternLoader loader, int level, ref int budget)
+    {
+        // Matched against the far-end openings of the pattern placed last; with none placed yet, any will do.
+        var entrances = spawnedPatternsEntrances.Count > 0 ? spawnedPatternsEntrances[^1] : -1;
+        if (budget >= 1 && Random.Range(0f, budget) > 0.5f)
+        {
+            var boss = IsBossLevel(level);
+            Template? enemyPattern;
+            if (level <= easyDifficultyIndex)
+            {
+                enemyPattern = boss ? loader.GetEnemyEasyBossPattern(entrances) : loader.GetEnemyEasyPattern(entrances);
+            }
+            else if (level <= easyDifficultyIndex + mediumDifficultyIndex)
+            {
+                enemyPattern = boss ? loader.GetEnemyMediumBossPattern(entrances) : loader.GetEnemyMediumPattern(entrances);
+            }
+            else
+            {
+                enemyPattern = boss ? loader.GetEnemyHardBossPattern(entrances) : loader.GetEnemyHardPattern(entrances);
+            }
+
+            if (enemyPattern is not null)
+            {
+                budget -= enemyPattern.GetPrototype(Runtime).GetComponent<Pattern>()?.enemyCount ?? 0;
+                return enemyPattern;
+            }
+        }
+
+        if (level < easyDifficultyIndex)
+        {
+            return loader.GetEasyPattern(entrances);
+        }
+
+        if (level < easyDifficultyIndex + mediumDifficultyIndex)
+        {
+            return loader.GetMediumPattern(entrances);
+        }
+
+        return loader.GetHardPattern(entrances);
+    }
+
+    /// <summary>Creates one pattern at the board's open end, initialises its tiles and measures them; returns its length in rows.</summary>
+    private int PlacePattern(Template template)
+    {
+        var instance = Runtime.Instantiate(template);
+        instance.Name = template.Name;
+        var record = instance.GetComponent<Pattern>();
+        var gridZ = record?.gridZ ?? 0;
+        if (record is null)
+        {
+            Log.Warning($"BoardManager: pattern '{template.Name}' carries no Pattern record; it is placed as 0 rows long.");
+        }
+
+        // A pattern's position is its centre line; an even length puts the centre half a row further on.
+        if (gridZ % 2 == 0)
+        {
+            newPatternStartZ += 0.5f;
+        }
+
+        newPatternStartZ -= gridZ * 0.5f;
+        if (patternParentContainer is not null)
+        {
+            instance.Transform.SetParent(patternParentContainer.Transform, false);
+        }
+
+        instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
+
+        levelTiles = [.. instance.GetComponentsInChildren<LevelTiles>()];
+        foreach (var tile in levelTiles)
+        {
+            tile.Initialize();
+            if (_camera is null)
+            {
+                continue;
+            }
+
+            var position = tile.Transform.Position;
+            var v = _camera.WorldToViewportPoint(position);
+            if (v.X > xMax)
+            {
+                xMax = v.X;
+                xMaxPosition = position;
+            }
+
+            if (v.Y > yMax)
+            {
+                yMax = v.Y;
+                yMaxPosition = position;
+            }
+        }
+
+        newPatternStartZ -= gridZ * 0.5f;
+        if (gridZ % 2 == 0)
+        {
+            newPatternStartZ -= 0.5f;
+        }
+
+        spawnedPatterns.Add(instance);
+        spawnedPatternsEntrances.Add(record?.topEntrances ?? 0);
+        return gridZ;
+    }
+
+    private void CreateCharacter()
+    {
+        if (characterPrefab is null)
+        {
+            Log.Warning("BoardManager: no character template is set, so the board has no character.");
+            return;
+        }
+
+        activeCharacter = Runtime.Instantiate(characterPrefab, Vector3.Zero, MathX.Euler(initialCharacterRotation));
+        if (patternParentContainer is not null)
+        {
+            activeCharacter.Transform.SetParent(patternParentContainer.Transform);
+        }
+
+        var controller = activeCharacter.GetComponent<XOLVCharacterController>();
+        if (controller is not null)
+        {
+            controller.movementStyle = movementStyle;
+        }
+
+        var marker = Runtime.Find("Start_Symbol");
+        Vector3 start;
+        if (marker is not null)
+        {
+            start = marker.Transform.Position;
+        }
+        else
+        {
+            Log.Warning("BoardManager: there is no Start_Symbol on the board; the character starts at the first pattern's centre.");
+            start = spawnedPatterns[0].Transform.Position;
+        }
+
+        var position = start + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        activeCharacter.Transform.Position = position;
+        initialCharacterZPosition = position.Z;
+    }
+
+    /// <summary>Centres the camera on the board, then decides from the board's right and top edges whether it pans.</summary>
+    private void FrameCamera()
+    {
+        if (_camera is null)
+        {
+            Log.Warning("BoardManager: there is no main camera to frame the board with.");
+            return;
+        }
+
+        var cameraTransform = _camera.Transform;
+        cameraTransform.Position += new Vector3(0f, 0f, newPatternStartZ * 0.5f * PatternSettings.tiledSize);
+
+        xMax = _camera.WorldToViewportPoint(xMaxPosition + new Vector3(PatternSettings.tiledSize, 0f, 0f)).X;
+        if (xMax > 1f)
+        {
+            boardOverflow = true;
+        }
+
+        cameraXMaxPosition = cameraXMinPosition = cameraTransform.Position;
+        if (boardOverflow)
+        {
+            var s = _camera.WorldToViewportPoint(Vector3.UnitZ) - _camera.WorldToViewportPoint(Vector3.Zero);
+            var m = (xMax - 1f) / s.X;
+            cameraXMaxPosition = cameraTransform.Position + (m * Vector3.UnitZ);
+            cameraXMinPosition = cameraTransform.Position + (m * -Vector3.UnitZ);
+            cameraTransform.Position = cameraXMaxPosition;
+        }
+
+        yMax = _camera.WorldToViewportPoint(yMaxPosition + new Vector3(-3f * PatternSettings.tiledSize, 0f, 0f)).Y;
+        if (yMax > 1f)
+        {
+            boardOverflow = true;
+            var s = _camera.WorldToViewportPoint(Vector3.UnitY) - _camera.WorldToViewportPoint(Vector3.Zero);
+            var m = (yMax - 1f) / s.Y;
+            cameraXMaxPosition += m * Vector3.UnitY;
+            cameraXMinPosition += m * -Vector3.UnitY;
+        }
+    }
+}
