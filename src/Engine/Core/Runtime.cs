@@ -47,6 +47,7 @@ public sealed class Runtime
         Physics = AddService(new PhysicsWorld(this));
         Animation = AddService(new AnimationSystem(this));
         Effects = AddService(new EffectsSystem(this));
+        AddService(new RenderRegistry());
     }
 
     public Clock Time { get; } = new();
