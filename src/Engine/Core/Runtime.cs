@@ -49,6 +49,7 @@ public sealed class Runtime
         Animation = AddService(new AnimationSystem(this));
         Effects = AddService(new EffectsSystem(this));
         Audio = AddService(new AudioSystem(this));
+        AddService(new RenderRegistry());
     }
 
     public Clock Time { get; } = new();
