@@ -1,7 +1,9 @@
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Scenes;
+using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
+using Cryptstep.Engine.Voxels;
 using Cryptstep.Platform;
 using XOLV;
 
@@ -22,6 +24,9 @@ public sealed class CryptstepGame : IGameModule
     /// <summary>The advertising settings file.</summary>
     public string AdvertisingSettingsPath { get; init; } = AdvertisingSettings.DefaultPath;
 
+    /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
+    public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
     public string FirstScene => LevelScene.Name;
 
     public void ResetStatics()
@@ -35,22 +40,51 @@ public sealed class CryptstepGame : IGameModule
     {
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath, runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
+        var models = LoadModels(runtime);
+        var sounds = LoadSounds(runtime);
 
         if (IncludePatternLibrary)
         {
-            RegisterPatternLibrary(runtime);
+            RegisterPatternLibrary(runtime, models);
         }
 
-        CharacterTemplates.Register(runtime);
-        LevelScene.Register(runtime, ads);
+        CharacterTemplates.Register(runtime, models);
+        LevelScene.Register(runtime, ads, sounds);
     }
 
     /// <summary>
     /// The level content: tile visual templates and the pattern files under <see cref="LevelScene.PatternLocation"/>.
     /// </summary>
-    private static void RegisterPatternLibrary(Runtime runtime)
+    private void RegisterPatternLibrary(Runtime runtime, VoxelLibrary? models)
     {
         // The pattern library and its tile visuals are registered here.
         _ = runtime;
+        _ = models;
+    }
+
+    /// <summary>The voxel models; without the folder the game runs with invisible models and says so.</summary>
+    private VoxelLibrary? LoadModels(Runtime runtime)
+    {
+        var folder = Path.Combine(AssetsDirectory, "Models");
+        if (!Directory.Exists(folder))
+        {
+            runtime.Log.Warning($"There is no model folder at '{folder}'; characters and tiles are drawn without models.");
+            return null;
+        }
+
+        return VoxelLibrary.Load(folder);
+    }
+
+    /// <summary>The synthesised sounds; a bad sound file is named in a warning and the others still load.</summary>
+    private SoundLibrary? LoadSounds(Runtime runtime)
+    {
+        var folder = Path.Combine(AssetsDirectory, "Sounds");
+        if (!Directory.Exists(folder))
+        {
+            runtime.Log.Warning($"There is no sound folder at '{folder}'; the game runs silent.");
+            return null;
+        }
+
+        return SoundLibrary.LoadFolder(folder, error => runtime.Log.Warning(error.Message));
     }
 }

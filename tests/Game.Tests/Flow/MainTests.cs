@@ -104,10 +104,12 @@ public class MainTests
         Assert.Equal("+5", text.Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text);
         var screen = world.Runtime.MainCamera!.WorldToScreenPoint(where);
         Assert.Equal(new Vector3(screen.X, screen.Y, 0f), text.Transform.Position);
+        Assert.Equal("coin", world.Main.myAudio!.Clip!.Name);
 
         world.Main.SmashedPot(where);
         Assert.Equal("25", world.Label("Text_Gold").Text);
         Assert.Equal("+20", FloatingTexts(world)[1].Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal("pot_smash", world.Main.myAudio.Clip!.Name);
     }
 
     [Fact]

@@ -51,14 +51,17 @@ public static class LevelScene
     private static readonly Vector3 Hidden = new(0f, -800f, 0f);
     private static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
 
-    /// <summary>Registers the scene and the templates it uses; <paramref name="ads"/> holds the advertising account.</summary>
-    public static void Register(Runtime runtime, AdvertisingSettings ads)
+    /// <summary>
+    /// Registers the scene and the templates it uses. <paramref name="ads"/> holds the advertising account;
+    /// <paramref name="sounds"/> the flow's sounds (without it, or without one of them, that sound is skipped).
+    /// </summary>
+    public static void Register(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds)
     {
         runtime.Templates.Register(FloatingTextPath, BuildFloatingText);
-        runtime.Scenes.Register(BuildIndex, Name, r => Build(r, ads));
+        runtime.Scenes.Register(BuildIndex, Name, r => Build(r, ads, sounds));
     }
 
-    private static void Build(Runtime runtime, AdvertisingSettings ads)
+    private static void Build(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds)
     {
         // Single-instance objects first: a reload's copies remove themselves when created.
         var catalog = new SceneObject(runtime, "PatternLoader");
@@ -75,6 +78,11 @@ public static class LevelScene
         camera.AddComponent(new Main
         {
             floatingTextPrefab = runtime.Templates.Find(FloatingTextPath),
+            pickup1 = Sound(sounds, "coin"),
+            pickup2 = Sound(sounds, "pot_smash"),
+            buttonClip = Sound(sounds, "button"),
+            clipOver = Sound(sounds, "game_over"),
+            clipLevel = Sound(sounds, "level_start"),
             myAudio = audio,
             APP_ID = ads.AppId,
             zoneIds = ads.ZoneIds,
@@ -120,6 +128,8 @@ public static class LevelScene
         start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
         Text(start, "Text", Vector3.Zero, new Vector2(480f, 150f), "START", 64f, Color.White, TextAlignment.Center);
     }
+
+    private static AudioClip? Sound(SoundLibrary? sounds, string name) => sounds is not null && sounds.TryGet(name, out var clip) ? clip : null;
 
     /// <summary>The floating gold text: a root placed over the world point, its label on the first child.</summary>
     private static SceneObject BuildFloatingText(Runtime runtime)
