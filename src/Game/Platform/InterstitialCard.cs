@@ -69,7 +69,7 @@ public sealed class InterstitialCard : Behaviour
 
         if (_footer is not null)
         {
-            _footer.Text = ad.Options.ShowPostPopup ? "Tap to go on" : "";
+            _footer.Text = "Tap to go on";
         }
 
         SceneObject.SetActive(true);
