@@ -1,0 +1,32 @@
+namespace Cryptstep.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? Scene { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Headless { get; init; }
+
+    public string? InputPath { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string? LogPath { get; init; }
+
+    /// <summary>Start play at this level instead of the menu (for looking at long boards).</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Start at the menu but press its start control at once.</summary>
+    public bool AutoStart { get; init; }
+}
