@@ -40,7 +40,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private const int StreamFrames = 8192;
 
     /// <summary>How long <see cref="Dispose"/> waits for the device to close.</summary>
-    private static readonly TimeSpan _closeTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     private readonly Action<string> _warn;
     private readonly SilentAudioBackend _voices = new();
@@ -245,7 +245,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 // answers: give it a little while, then let the process go on without it.
                 var closing = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "Close audio device" };
                 closing.Start();
-                if (!closing.Join(_closeTimeout))
+                if (!closing.Join(CloseTimeout))
                 {
                     Fail("the audio device did not close in time");
                 }

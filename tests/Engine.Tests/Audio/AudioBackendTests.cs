@@ -6,15 +6,15 @@ public class AudioBackendTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly AudioClip _halfSecond = new("half", new float[AudioClip.StandardSampleRate / 2]);
-    private static readonly AudioClip _hum = new("hum", new float[AudioClip.StandardSampleRate / 10]);
+    private static readonly AudioClip HalfSecond = new("half", new float[AudioClip.StandardSampleRate / 2]);
+    private static readonly AudioClip Hum = new("hum", new float[AudioClip.StandardSampleRate / 10]);
 
     [Fact]
     public void A_silent_voice_plays_for_the_clip_length_and_a_looping_one_until_stopped()
     {
         var backend = new SilentAudioBackend();
-        var once = backend.Play(_halfSecond, loop: false, volume: 1f);
-        var looped = backend.Play(_hum, loop: true, volume: 0.5f);
+        var once = backend.Play(HalfSecond, loop: false, volume: 1f);
+        var looped = backend.Play(Hum, loop: true, volume: 0.5f);
         Assert.NotEqual(once, looped);
         Assert.False(backend.IsAvailable);
 
@@ -45,7 +45,7 @@ public class AudioBackendTests
     public void Updates_without_time_do_not_end_a_voice()
     {
         var backend = new SilentAudioBackend();
-        var voice = backend.Play(_hum, loop: false, volume: 1f);
+        var voice = backend.Play(Hum, loop: false, volume: 1f);
 
         backend.Update(0f);
         backend.Update(-1f);
@@ -59,9 +59,9 @@ public class AudioBackendTests
     public void The_recording_backend_logs_each_play_and_stop_with_its_own_time()
     {
         var backend = new RecordingAudioBackend();
-        var once = backend.Play(_halfSecond, loop: false, volume: 2f);
+        var once = backend.Play(HalfSecond, loop: false, volume: 2f);
         backend.Update(0.25f);
-        var looped = backend.Play(_hum, loop: true, volume: 0.5f);
+        var looped = backend.Play(Hum, loop: true, volume: 0.5f);
         backend.Update(0.5f);
         backend.Stop(once);
         backend.Stop(looped);

@@ -5,19 +5,19 @@ namespace Cryptstep.Engine.Tests.Audio;
 /// <summary>The game's own sound files, read from the source tree so a broken one fails here first.</summary>
 public class GameSoundsTests
 {
-    private static readonly string[] _expected =
+    private static readonly string[] Expected =
     [
         "step", "hop", "land", "blocked", "fall", "hurt", "death", "game_over", "level_start", "button", "coin",
         "pot_smash", "spikes_up", "spikes_down", "fire_on", "fire_loop", "axe_swing", "shoot", "platform_arrive",
         "switch", "door_open", "spawn", "slime_shoot",
     ];
 
-    private static readonly Lazy<SoundLibrary> _library = new(() => SoundLibrary.LoadFolder(SoundsFolder()));
+    private static readonly Lazy<SoundLibrary> Library = new(() => SoundLibrary.LoadFolder(SoundsFolder()));
 
     [Fact]
     public void Every_sound_the_game_plays_is_defined()
     {
-        Assert.Empty(_expected.Except(_library.Value.Names));
+        Assert.Empty(Expected.Except(Library.Value.Names));
     }
 
     public static TheoryData<string> Names() => new(SoundLibrary.LoadFolder(SoundsFolder()).Names);
@@ -26,8 +26,8 @@ public class GameSoundsTests
     [MemberData(nameof(Names))]
     public void Each_sound_renders_audible_short_and_unclipped(string name)
     {
-        var clip = _library.Value.Get(name);
-        var definition = _library.Value.Definition(name);
+        var clip = Library.Value.Get(name);
+        var definition = Library.Value.Definition(name);
         var peak = 0f;
         var energy = 0.0;
         foreach (var s in clip.Samples)

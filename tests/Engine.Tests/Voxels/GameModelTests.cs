@@ -5,7 +5,7 @@ namespace Cryptstep.Engine.Tests.Voxels;
 /// <summary>The game's own model files: they load, mesh, carry the parts the game looks up, and sit on the tile grid.</summary>
 public class GameModelTests
 {
-    private static readonly Lazy<VoxelLibrary> _library = new(() => VoxelLibrary.Load(ModelFolder()));
+    private static readonly Lazy<VoxelLibrary> Library = new(() => VoxelLibrary.Load(ModelFolder()));
 
     private static string ModelFolder()
     {
@@ -23,7 +23,7 @@ public class GameModelTests
     [Fact]
     public void Every_model_file_loads_and_every_part_meshes_baked_and_unbaked()
     {
-        var library = _library.Value;
+        var library = Library.Value;
 
         Assert.True(library.Count >= 24, $"{library.Count} models");
         foreach (var name in library.Names)
@@ -59,7 +59,7 @@ public class GameModelTests
     [InlineData("spawn_lift", 2f, "Floor", "Lift", "Light")]
     public void Tiles_have_their_parts_and_stay_on_their_footprint(string name, float top, params string[] parts)
     {
-        var model = _library.Value.Get(name);
+        var model = Library.Value.Get(name);
         Assert.Equal(parts, model.Parts.Select(p => p.Name));
 
         // The first part tops out where the tile's top is (+2 for the ground), and the whole model
@@ -80,7 +80,7 @@ public class GameModelTests
     [InlineData("bat", 1.25f)]
     public void Characters_stand_on_their_origin_and_fit_a_tile(string name, float lowest)
     {
-        var model = _library.Value.Get(name);
+        var model = Library.Value.Get(name);
         Assert.Equal(["Body"], model.Parts.Select(p => p.Name));
 
         var (min, max) = VoxelMesher.Build(model, "Body").Bounds;
@@ -95,5 +95,5 @@ public class GameModelTests
     [InlineData("coin", "Coin")]
     [InlineData("pot", "Pot")]
     public void Props_have_their_part(string name, string part) =>
-        Assert.Equal([part], _library.Value.Get(name).Parts.Select(p => p.Name));
+        Assert.Equal([part], Library.Value.Get(name).Parts.Select(p => p.Name));
 }

@@ -49,7 +49,7 @@ public class VoxelMesherTests
 
         Assert.Equal(6, Quads(merged));
         Assert.Equal(64 + 64 + 32, Quads(single));
-        foreach (var normal in _axisNormals)
+        foreach (var normal in AxisNormals)
         {
             Assert.Equal(AreaFacing(single, normal), AreaFacing(merged, normal), 4);
         }
@@ -205,7 +205,7 @@ public class VoxelMesherTests
         Assert.Contains("65,535", error.Message);
     }
 
-    private static readonly Vector3[] _axisNormals =
+    private static readonly Vector3[] AxisNormals =
         [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
 
     private static float AreaFacing(Mesh mesh, Vector3 normal)
