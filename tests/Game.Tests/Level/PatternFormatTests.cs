@@ -161,6 +161,7 @@ public class PatternFormatTests
         Assert.Same(At(7, 0), sw.partner);
         Assert.Equal([At(0, 0).SceneObject, At(4, 2).SceneObject], sw.things);
         Assert.Same(At(1, 0), sw.target);
+        Assert.Equal("Switch", sw.Tag);
 
         var start = root.Transform.Find(Tags.StartSymbol)!.SceneObject;
         Assert.Equal(Tags.StartSymbol, start.Tag);

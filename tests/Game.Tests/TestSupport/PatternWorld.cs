@@ -29,7 +29,7 @@ internal sealed class PatternWorld
     /// <summary>Adds the test kinds "switch" (B, a <see cref="TestSwitch"/>) and "door" (D, a <see cref="TestDoor"/>).</summary>
     public PatternWorld WithTestKinds()
     {
-        Kinds.Register(new TileKind("switch", typeof(TestSwitch), TileVisuals.FloorA) { Walkable = true }, 'B');
+        Kinds.Register(new TileKind("switch", typeof(TestSwitch), TileVisuals.FloorA) { Walkable = true, Setup = (o, _) => o.Tag = "Switch" }, 'B');
         Kinds.Register(new TileKind("door", typeof(TestDoor), TileVisuals.FloorB), 'D');
         return this;
     }

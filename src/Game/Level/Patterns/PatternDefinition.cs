@@ -10,6 +10,8 @@ namespace Cryptstep.Level.Patterns;
 /// </summary>
 public sealed class PatternDefinition
 {
+    private readonly PatternCell?[,] _cells;
+
     internal PatternDefinition(
         string name,
         string source,
@@ -45,8 +47,6 @@ public sealed class PatternDefinition
             }
         }
     }
-
-    private readonly PatternCell?[,] _cells;
 
     /// <summary>The template's name: the file name without its extension.</summary>
     public string Name { get; }

@@ -481,7 +481,7 @@ public static class PatternParser
         private GridPoint ReadTileCell(string text, int line, out TileKind kind)
         {
             var cell = ReadCell(text, line);
-            if (this._cells[cell.Row, cell.Column] is not { } c)
+            if (_cells[cell.Row, cell.Column] is not { } c)
             {
                 throw new PatternFormatException(line, $"the cell {text} is a hole; only tiles take settings and links");
             }

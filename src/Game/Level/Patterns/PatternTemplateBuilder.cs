@@ -8,7 +8,7 @@ namespace Cryptstep.Level.Patterns;
 /// Builds a pattern's objects from its <see cref="PatternDefinition"/>: a root named after the pattern with
 /// the <see cref="Pattern"/> record; one child per tile at its grid place (see
 /// <see cref="PatternDefinition.LocalPosition"/>) carrying the kind's tile component with
-/// <c>levelTilePrefab</c> set and the file's settings and links applied; then the markers, as further
+/// <c>levelTilePrefab</c> set, the file's settings and links applied and the kind's own setup run; then the markers, as further
 /// children of the root (never under a tile, whose first child is its visual).
 /// </summary>
 public static class PatternTemplateBuilder
@@ -68,6 +68,7 @@ public static class PatternTemplateBuilder
                 if (components[r, c] is { } component)
                 {
                     tiles[r, c]!.AddComponent(component);
+                    definition[c, r]!.Value.Kind.Setup?.Invoke(tiles[r, c]!, component);
                 }
             }
         }

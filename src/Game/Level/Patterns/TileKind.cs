@@ -1,3 +1,4 @@
+using Cryptstep.Engine.Core;
 using XOLV;
 
 namespace Cryptstep.Level.Patterns;
@@ -52,6 +53,13 @@ public sealed class TileKind
 
     /// <summary>When set, the pattern also gets a marker object of this name and tag at the cell ("Start_Symbol").</summary>
     public string? Marker { get; init; }
+
+    /// <summary>
+    /// Extra building for this kind's tiles, run on the tile object once its component (with the file's
+    /// settings and links) is on it: further components, a tag, a layer. It must not add children: a tile's
+    /// first child is its visual.
+    /// </summary>
+    public Action<SceneObject, LevelTiles>? Setup { get; init; }
 
     /// <summary>The visual of the cell in <paramref name="column"/>, <paramref name="row"/> of the pattern <paramref name="patternName"/>.</summary>
     public string VisualFor(string patternName, int column, int row)
