@@ -1,11 +1,26 @@
+using Cryptstep.Desktop.Cli;
+using Cryptstep.Desktop.Hosting;
+
 namespace Cryptstep.Desktop;
 
-/// <summary>Entry point of the desktop game.</summary>
+/// <summary>Entry point of the desktop game: parses the command line and runs the game in a window or headless.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        System.Console.WriteLine("Cryptstep: the window is not built yet.");
-        return args.Length == 0 ? 0 : 0;
+        var options = CommandLineParser.Parse(args, out var error, out var helpShown);
+        if (helpShown)
+        {
+            return 0;
+        }
+
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Try 'Cryptstep --help' for the options.");
+            return CommandLineParser.BadUsage;
+        }
+
+        return GameLauncher.Run(options);
     }
 }

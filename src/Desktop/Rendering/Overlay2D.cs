@@ -18,7 +18,7 @@ public sealed unsafe class Overlay2D : IDisposable
     /// <summary>Where Debian's fonts-dejavu-core puts its fonts.</summary>
     public const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu";
 
-    private static readonly int[] _defaultSizes = [20, 28, 40, 56, 80];
+    private static readonly int[] DefaultSizes = [20, 28, 40, 56, 80];
 
     private readonly Font[] _fonts;
     private readonly int[] _sizes;
@@ -38,7 +38,7 @@ public sealed unsafe class Overlay2D : IDisposable
         var path = fontPath ?? FindDefaultFont();
         if (path is not null && File.Exists(path))
         {
-            _sizes = [.. (sizes ?? _defaultSizes).Order()];
+            _sizes = [.. (sizes ?? DefaultSizes).Order()];
             _fonts = new Font[_sizes.Length];
             var codepoints = Codepoints();
             for (var i = 0; i < _sizes.Length; i++)

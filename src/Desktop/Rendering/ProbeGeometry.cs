@@ -7,7 +7,7 @@ namespace Cryptstep.Desktop.Rendering;
 /// <summary>Flat-shaded triangles wound the engine's way: (b−a)×(c−a) points out of the face.</summary>
 internal sealed class ProbeGeometry(Vector3 light)
 {
-    private static readonly (Vector3 Normal, Vector3 Across)[] _faces =
+    private static readonly (Vector3 Normal, Vector3 Across)[] Faces =
     [
         (Vector3.UnitX, Vector3.UnitZ),
         (-Vector3.UnitX, Vector3.UnitZ),
@@ -27,7 +27,7 @@ internal sealed class ProbeGeometry(Vector3 light)
         var half = size / 2f;
         for (var f = 0; f < 6; f++)
         {
-            var (n, u) = _faces[f];
+            var (n, u) = Faces[f];
             var v = Vector3.Cross(n, u);
             var faceCentre = centre + (n * half);
             var eu = MathF.Abs(Vector3.Dot(u, half));

@@ -22,7 +22,7 @@ internal static class RenderProbe
     private const int FloorSide = 20;
     private const float TileSize = 4f;
 
-    private static readonly Vector3 _light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.25f));
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.25f));
 
     /// <summary>
     /// Writes <paramref name="pngPath"/> (camera on +x looking towards −x and down), the same path with
@@ -50,7 +50,7 @@ internal static class RenderProbe
 
     private static int RunInWindow(string pngPath)
     {
-        using var renderer = new Renderer3D(_light);
+        using var renderer = new Renderer3D(Light);
         using var overlay = new Overlay2D();
         using var cache = new GpuMeshCache();
         using var batcher = new StaticBatcher("probe floor");
@@ -235,7 +235,7 @@ internal static class RenderProbe
 
     private static EngineMesh Box(string name, Vector3 centre, Vector3 size, Color[] faceColors, bool bake)
     {
-        var geometry = new ProbeGeometry(_light);
+        var geometry = new ProbeGeometry(Light);
         geometry.AddBox(centre, size, faceColors, bake);
         return geometry.ToMesh(name, bake);
     }
@@ -243,7 +243,7 @@ internal static class RenderProbe
     /// <summary>A 4×4 patch of voxel columns of a few heights, like a floor tile (all faces kept).</summary>
     private static EngineMesh Tile()
     {
-        var geometry = new ProbeGeometry(_light);
+        var geometry = new ProbeGeometry(Light);
         for (var x = 0; x < 4; x++)
         {
             for (var z = 0; z < 4; z++)
@@ -260,7 +260,7 @@ internal static class RenderProbe
     /// <summary>3,000 small voxels in one mesh (72,000 vertices): more than one raylib mesh can hold. Dark at −z, bright at +z.</summary>
     private static EngineMesh Wall()
     {
-        var geometry = new ProbeGeometry(_light);
+        var geometry = new ProbeGeometry(Light);
         for (var z = 0; z < 50; z++)
         {
             var shade = Color.FromBytes((byte)(40 + (4 * z)), (byte)(40 + (3 * z)), (byte)(60 + z));
@@ -280,7 +280,7 @@ internal static class RenderProbe
     private static EngineMesh Arrow()
     {
         var yellow = Color.FromBytes(250, 210, 40);
-        var geometry = new ProbeGeometry(_light);
+        var geometry = new ProbeGeometry(Light);
         geometry.AddBox(Vector3.Zero, new Vector3(0.8f, 0.8f, 8f), Uniform(yellow), bake: true);
         var apex = new Vector3(0f, 0f, 7f);
         var inside = new Vector3(0f, 0f, 4.5f);

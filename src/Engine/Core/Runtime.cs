@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Cryptstep.Engine.Animation;
+using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Effects;
 using Cryptstep.Engine.Input;
@@ -47,6 +48,8 @@ public sealed class Runtime
         Physics = AddService(new PhysicsWorld(this));
         Animation = AddService(new AnimationSystem(this));
         Effects = AddService(new EffectsSystem(this));
+        Audio = AddService(new AudioSystem(this));
+        AddService(new RenderRegistry());
     }
 
     public Clock Time { get; } = new();
@@ -72,6 +75,8 @@ public sealed class Runtime
     public AnimationSystem Animation { get; }
 
     public EffectsSystem Effects { get; }
+
+    public AudioSystem Audio { get; }
 
     public Screen Screen { get; } = new();
 

@@ -1,0 +1,50 @@
+using Cryptstep.Desktop.Cli;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Hosting;
+using Cryptstep.Engine.Input;
+
+namespace Cryptstep.Desktop.Hosting;
+
+/// <summary>Builds the game's world from the options and hands it to the window or the headless host.</summary>
+public static class GameLauncher
+{
+    /// <summary>Frames a headless run lasts when --frames is not given.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public static int Run(DesktopOptions options)
+    {
+        using var log = new LogSink(options.LogPath);
+        var module = GameModules.Create();
+        var host = new HeadlessHost(module, options.Seed ?? 0x5EED);
+        var runtime = host.Runtime;
+        runtime.Log.AddSink(log.Write);
+
+        var sceneName = options.Scene ?? module.FirstScene;
+        if (runtime.Scenes.Find(sceneName) is null)
+        {
+            Console.Error.WriteLine($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");
+            return Cli.CommandLineParser.BadUsage;
+        }
+
+        void Start(Runtime rt)
+        {
+            host.LoadScene(sceneName);
+            GameModules.ApplyLaunchOptions(rt, options);
+        }
+
+        if (!options.Headless)
+        {
+            return new WindowHost(options, runtime).Run(Start);
+        }
+
+        runtime.RethrowExceptions = false;
+        if (options.InputPath is { } script)
+        {
+            runtime.Input.Backend = ScriptedInput.Load(script);
+        }
+
+        Start(runtime);
+        host.Step(options.Frames ?? DefaultHeadlessFrames);
+        return 0;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Cryptstep.Desktop.Rendering;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Rendering;
+using Cryptstep.Engine.UI;
+using EngineColor = Cryptstep.Engine.Color;
+using EngineMaterial = Cryptstep.Engine.Rendering.Material;
+using EngineMesh = Cryptstep.Engine.Rendering.Mesh;
+
+namespace Cryptstep.Desktop.Hosting;
+
+/// <summary>
+/// Draws one runtime's frame: every visible mesh renderer through the main camera (meshes marked static and
+/// light-baked merged into a few batches, rebuilt only when that set or its placement changes), particles,
+/// then the UI canvases on top, then the F3 overlay.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly Renderer3D _renderer = new(Cryptstep.Engine.Voxels.VoxelMesher.LightDirection);
+    private readonly GpuMeshCache _meshes = new();
+    private readonly StaticBatcher _batcher = new("board");
+    private readonly Overlay2D _overlay = new();
+    private readonly List<BatchItem> _staticItems = [];
+    private readonly List<UiDrawItem> _ui = [];
+    private GpuMesh? _particleCube;
+    private int _frames;
+
+    /// <summary>Draw calls of the last frame (3D and UI rectangles).</summary>
+    public int DrawCalls { get; private set; }
+
+    public int ObjectsDrawn { get; private set; }
+
+    public bool ShowOverlay { get; set; }
+
+    public Overlay2D Overlay => _overlay;
+
+    /// <summary>Draws the frame between BeginDrawing and EndDrawing; <paramref name="stats"/> feeds the F3 overlay.</summary>
+    public void Draw(Runtime runtime, in FrameStats stats)
+    {
+        var camera = runtime.MainCamera;
+        _renderer.Background = camera?.BackgroundColor ?? Renderer3D.DefaultBackground;
+        _renderer.Clear();
+        ObjectsDrawn = 0;
+        if (camera is not null)
+        {
+            var t = camera.Transform;
+            var view = CameraView.FromPose(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+            _renderer.Begin(view);
+            DrawMeshes(runtime);
+            DrawParticles(runtime);
+            _renderer.End();
+        }
+
+        DrawCalls = _renderer.DrawCalls;
+        DrawUi(runtime);
+        if (ShowOverlay)
+        {
+            DrawStats(stats);
+        }
+
+        if (++_frames % 600 == 0)
+        {
+            _meshes.SweepUnused();
+        }
+    }
+
+    private void DrawMeshes(Runtime runtime)
+    {
+        var renderers = MeshRenderer.All(runtime);
+        _staticItems.Clear();
+        long key = 17;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+
+            ObjectsDrawn++;
+            var mesh = r.DrawnMesh!;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (r.IsStatic && mesh.LightBaked && r.MaterialCount == 1 && r.GetMaterial(0).UseVertexColors)
+            {
+                _staticItems.Add(new BatchItem(mesh, world, r.GetMaterial(0).Color));
+                key = unchecked((key * 31) + r.GetHashCode());
+                key = unchecked((key * 31) + r.Transform.Version);
+                key = unchecked((key * 31) + mesh.Version + (mesh.GetHashCode() * 7L));
+                key = unchecked((key * 31) + r.GetMaterial(0).Color.GetHashCode());
+                continue;
+            }
+
+            var gpu = _meshes.Get(mesh);
+            for (var m = 0; m < r.MaterialCount; m++)
+            {
+                var material = r.GetMaterial(m);
+                var flash = material.UseVertexColors ? 0f : 1f;
+                _renderer.Draw(gpu, world, ToTint(material), flash);
+            }
+        }
+
+        key = unchecked((key * 31) + _staticItems.Count);
+        if (_staticItems.Count > 0)
+        {
+            _batcher.Update(key, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_staticItems));
+            if (_batcher.Batch is { } batch)
+            {
+                _renderer.Draw(batch, Matrix4x4.Identity, EngineColor.White);
+            }
+        }
+    }
+
+    private static EngineColor ToTint(EngineMaterial material) => material.Color;
+
+    private void DrawParticles(Runtime runtime)
+    {
+        var effects = runtime.Effects.Effects;
+        for (var e = 0; e < effects.Count; e++)
+        {
+            var effect = effects[e];
+            if (!effect.IsAttached || effect.IsDestroyed || !effect.SceneObject.ActiveInHierarchy || effect.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            _particleCube ??= GpuMesh.Upload(UnitCube());
+            foreach (var p in effect.Particles)
+            {
+                if (p.Age >= p.Lifetime)
+                {
+                    continue;
+                }
+
+                var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position);
+                _renderer.Draw(_particleCube, world, p.Color);
+            }
+        }
+    }
+
+    private void DrawUi(Runtime runtime)
+    {
+        _ui.Clear();
+        runtime.Ui.CollectDrawList(_ui);
+        foreach (var item in _ui)
+        {
+            var rect = item.Rect;
+            if (item.Kind == UiDrawKind.Rectangle)
+            {
+                _overlay.FillRect(rect.X, rect.Y, rect.Width, rect.Height, item.Color);
+                DrawCalls++;
+                continue;
+            }
+
+            if (string.IsNullOrEmpty(item.Text))
+            {
+                continue;
+            }
+
+            var pivotX = item.Alignment switch
+            {
+                TextAlignment.Left => 0f,
+                TextAlignment.Right => 1f,
+                _ => 0.5f,
+            };
+            var anchorX = rect.X + (rect.Width * pivotX);
+            var anchorY = rect.Y + (rect.Height * 0.5f);
+            _overlay.DrawText(item.Text, new Vector2(anchorX, anchorY), item.FontSize, item.Color, new Vector2(pivotX, 0.5f));
+            DrawCalls++;
+        }
+    }
+
+    private void DrawStats(in FrameStats stats)
+    {
+        var lines = $"{stats.FramesPerSecond:0} fps   {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects";
+        var y = Overlay2D.ScreenHeight - 12f;
+        foreach (var line in lines.Split('\n'))
+        {
+            _overlay.FillRect(8, y - 26, 300, 26, new EngineColor(0, 0, 0, 0.55f));
+            _overlay.DrawText(line, new Vector2(14, y - 13), 20, EngineColor.White, new Vector2(0, 0.5f));
+            y -= 26;
+        }
+    }
+
+    private static EngineMesh UnitCube()
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var b = Vector3.Cross(n, a);
+            var start = positions.Count;
+            var c = n * 0.5f;
+            positions.AddRange([c - (a * 0.5f) - (b * 0.5f), c + (a * 0.5f) - (b * 0.5f), c + (a * 0.5f) + (b * 0.5f), c - (a * 0.5f) + (b * 0.5f)]);
+            normals.AddRange([n, n, n, n]);
+
+            // Wound so that (b - a) x (c - a) points out of the face, as the voxel mesher does.
+            if (Vector3.Dot(Vector3.Cross(positions[start + 1] - positions[start], positions[start + 2] - positions[start]), n) > 0)
+            {
+                indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+            }
+            else
+            {
+                indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+            }
+        }
+
+        var colors = Enumerable.Repeat(EngineColor.White, positions.Count).ToArray();
+        return new EngineMesh("particle", [.. positions], [.. normals], colors, [.. indices], lightBaked: true);
+    }
+
+    public void Dispose()
+    {
+        _particleCube?.Dispose();
+        _batcher.Dispose();
+        _meshes.Dispose();
+        _overlay.Dispose();
+        _renderer.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Cryptstep.Engine.Audio;
+
+public enum AudioEventKind
+{
+    Play,
+    Stop,
+}

@@ -1,0 +1,42 @@
+using Cryptstep.Engine.Core;
+
+namespace Cryptstep.Engine.Audio;
+
+/// <summary>Plays one clip at a time on its object: set <see cref="Clip"/> and <see cref="Loop"/>, then <see cref="Play"/>.</summary>
+public sealed class AudioSource : Component
+{
+    private int _voice;
+
+    public AudioClip? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>True while this source's last play is still sounding.</summary>
+    public bool IsPlaying => _voice != 0 && IsAttached && Runtime.Audio.Backend.IsPlaying(_voice);
+
+    /// <summary>Starts the clip from its beginning, cutting off whatever this source played before.</summary>
+    public void Play()
+    {
+        Stop();
+        if (Clip is null || !IsAttached || SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        _voice = Runtime.Audio.Backend.Play(Clip, Loop, Volume);
+    }
+
+    public void Stop()
+    {
+        if (_voice != 0 && IsAttached)
+        {
+            Runtime.Audio.Backend.Stop(_voice);
+        }
+
+        _voice = 0;
+    }
+
+    protected internal override void OnDetached() => Stop();
+}

@@ -1,0 +1,52 @@
+using Cryptstep.Engine.Voxels;
+
+namespace Cryptstep.Engine.Tests.Voxels;
+
+public sealed class VoxelLibraryTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("voxel-library-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Loads_every_model_file_sorted_and_caches_meshes()
+    {
+        File.WriteAllText(Path.Combine(_folder, "b_wall.voxel"), "color a #808080\npart Wall\nlayer\na\n");
+        File.WriteAllText(Path.Combine(_folder, "a_floor.voxel"), "color a #808080\npart Floor\nlayer\naa\n");
+        File.WriteAllText(Path.Combine(_folder, "notes.txt"), "not a model");
+
+        var library = VoxelLibrary.Load(_folder);
+
+        Assert.Equal(["a_floor", "b_wall"], library.Names);
+        var mesh = library.GetMesh("a_floor", "Floor");
+        Assert.Same(mesh, library.GetMesh("a_floor", "Floor"));
+        Assert.True(mesh.LightBaked);
+        Assert.False(library.GetMesh("a_floor", "Floor", bakeLight: false).LightBaked);
+        Assert.Equal("a_floor/Floor", mesh.Name);
+    }
+
+    [Fact]
+    public void Unknown_models_and_parts_say_what_is_there()
+    {
+        File.WriteAllText(Path.Combine(_folder, "floor.voxel"), "color a #808080\npart Floor\nlayer\na\n");
+        var library = VoxelLibrary.Load(_folder);
+
+        var model = Assert.Throws<KeyNotFoundException>(() => library.Get("flor"));
+        Assert.Contains("'flor'", model.Message);
+        Assert.Contains("known: floor", model.Message);
+
+        var part = Assert.Throws<KeyNotFoundException>(() => library.GetMesh("floor", "Base"));
+        Assert.Contains("no part named 'Base'", part.Message);
+        Assert.Contains("its parts: Floor", part.Message);
+    }
+
+    [Fact]
+    public void A_malformed_file_stops_the_load_with_its_name()
+    {
+        File.WriteAllText(Path.Combine(_folder, "good.voxel"), "color a #808080\npart P\nlayer\na\n");
+        File.WriteAllText(Path.Combine(_folder, "worse.voxel"), "color a #808080\npart P\nlayer\nq\n");
+
+        var error = Assert.Throws<VoxelFormatException>(() => VoxelLibrary.Load(_folder));
+        Assert.StartsWith("worse.voxel:4:", error.Message);
+    }
+}
