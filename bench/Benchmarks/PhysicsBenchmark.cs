@@ -162,14 +162,34 @@ internal sealed class PhysicsBenchmark : IBenchmark
             }
         }
 
+        var resting = TimeCasts(starts, ends, masks, runs, false, out var hits);
+        Console.WriteLine(
+            $"line casts, board at rest: {count} casts take {resting:F1} µs in all, {resting / count:F3} µs each (median of {runs} runs); " +
+            $"450 ground casts of 1 unit, 450 barrier casts of 4 units, 100 of 20 units; {hits} hit");
+        var moving = TimeCasts(starts, ends, masks, runs, true, out hits);
+        Console.WriteLine(
+            $"line casts, board in motion: {count} casts take {moving:F1} µs in all, {moving / count:F3} µs each " +
+            $"(a physics step of motion before each run, so {Bullets + Axes}+ recently moved colliders are checked before every cast); {hits} hit");
+    }
+
+    /// <summary>Median microseconds of one pass over all the casts.</summary>
+    private double TimeCasts(Vector3[] starts, Vector3[] ends, LayerMask[] masks, int runs, bool moving, out int hits)
+    {
         var world = _runtime.Physics;
+        var service = (IRuntimeService)world;
         var samples = new List<double>();
-        var hits = 0;
+        hits = 0;
         for (var run = -5; run < runs; run++)
         {
+            if (moving)
+            {
+                Move(run);
+                service.PhysicsStep();
+            }
+
             hits = 0;
             var from = Measure.Now();
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < starts.Length; i++)
             {
                 if (world.Linecast(starts[i], ends[i], masks[i], out _))
                 {
@@ -184,10 +204,7 @@ internal sealed class PhysicsBenchmark : IBenchmark
             }
         }
 
-        var median = Measure.Median(samples);
-        Console.WriteLine(
-            $"line casts: {count} casts take {median:F1} µs in all, {median / count:F3} µs each (median of {runs} runs, fastest {Measure.Quantile(samples, 0):F1} µs); " +
-            $"450 ground casts of 1 unit, 450 barrier casts of 4 units, 100 of 20 units; {hits} hit");
+        return Measure.Median(samples);
     }
 
     private void MeasureSteps(int steps)
