@@ -10,6 +10,7 @@ internal static class Program
     private static readonly IBenchmark[] All =
     [
         new PhysicsBenchmark(),
+        new RenderBenchmark(),
     ];
 
     private static int Main(string[] args)
