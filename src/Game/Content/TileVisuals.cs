@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Physics;
 using Cryptstep.Engine.Voxels;
 using XOLV;
 
@@ -107,13 +108,7 @@ public static class TileVisuals
         return o;
     }
 
-    private static void AddBox(SceneObject o, Vector3 center, Vector3 size)
-    {
-        // TODO(physics): new BoxCollider { Center = center, Size = size } once the physics service lands.
-        _ = o;
-        _ = center;
-        _ = size;
-    }
+    private static void AddBox(SceneObject o, Vector3 center, Vector3 size) => o.AddComponent(new BoxCollider { Center = center, Size = size });
 
     private static string NameOf(string path) => path[(path.LastIndexOf('/') + 1)..];
 }
