@@ -1,5 +1,7 @@
+using Cryptstep.Content;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Scenes;
+using Cryptstep.Content.Ui;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
@@ -32,6 +34,8 @@ public sealed class CryptstepGame : IGameModule
     public void ResetStatics()
     {
         Main.instance = null;
+        GameFlowCommands.Clear();
+        XOLVManager.instance = null;
         PatternLoader.instance = null;
         XOLVObjectPool.instance = null;
     }
@@ -48,6 +52,7 @@ public sealed class CryptstepGame : IGameModule
             RegisterPatternLibrary(runtime, models);
         }
 
+        UiTemplates.Register(runtime);
         CharacterTemplates.Register(runtime, models);
         LevelScene.Register(runtime, ads, sounds);
     }
@@ -57,9 +62,7 @@ public sealed class CryptstepGame : IGameModule
     /// </summary>
     private void RegisterPatternLibrary(Runtime runtime, VoxelLibrary? models)
     {
-        // The pattern library and its tile visuals are registered here.
-        _ = runtime;
-        _ = models;
+        LevelContent.Register(runtime, models, AssetsDirectory);
     }
 
     /// <summary>The voxel models; without the folder the game runs with invisible models and says so.</summary>

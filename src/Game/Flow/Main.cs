@@ -206,6 +206,8 @@ public class Main : Behaviour
         Runtime.DontDestroyOnLoad(SceneObject);
         initialCameraPosition = Transform.Position;
         Runtime.Scenes.SceneLoaded.AddListener(OnSceneLoaded);
+        GameFlowCommands.Pause = Pause;
+        GameFlowCommands.Restart = RestartGame;
     }
 
     protected override void Start()
@@ -231,6 +233,7 @@ public class Main : Behaviour
         if (instance == this)
         {
             Runtime.Scenes.SceneLoaded.RemoveListener(OnSceneLoaded);
+            GameFlowCommands.Clear();
             instance = null;
         }
     }

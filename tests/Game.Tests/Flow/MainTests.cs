@@ -44,7 +44,7 @@ public class MainTests
         var oldBoard = world.Board;
         world.CameraObject.Transform.Position += new Vector3(0f, 3f, -20f);
 
-        world.Main.ReachedGoal();
+        XOLVManager.instance!.EndLevel();
         Assert.Equal("", world.Label("Text_LevelNumber").Text);
         Assert.True(world.Runtime.Find("LevelPanel")!.ActiveSelf);
         Assert.True(world.Main.DoingSetup);
@@ -78,12 +78,12 @@ public class MainTests
         world.Host.Step();
         world.Main.StartGame();
 
-        world.Main.Pause();
+        world.ClickButton("PauseButton");
         Assert.Equal(0f, world.Runtime.Time.TimeScale);
         world.Host.RunFor(3f);
         Assert.Empty(world.Board.SpawnedPatterns);
 
-        world.Main.Pause();
+        world.ClickButton("PauseButton");
         Assert.Equal(1f, world.Runtime.Time.TimeScale);
         world.Host.RunFor(1.05f);
         Assert.Equal(3, world.Board.SpawnedPatterns.Count);
@@ -96,7 +96,7 @@ public class MainTests
         world.StartAndBuildFirstLevel();
         var where = new Vector3(4f, 0f, -10f);
 
-        world.Main.PickedUpCoin(where);
+        XOLVManager.instance!.PickupCoin(where);
         Assert.Equal(5, world.Main.Gold);
         Assert.Equal("5", world.Label("Text_Gold").Text);
         var floating = FloatingTexts(world);
@@ -106,7 +106,7 @@ public class MainTests
         Assert.Equal(new Vector3(screen.X, screen.Y, 0f), text.Transform.Position);
         Assert.Equal("coin", world.Main.myAudio!.Clip!.Name);
 
-        world.Main.SmashedPot(where);
+        XOLVManager.instance.SmashPot(where);
         Assert.Equal("25", world.Label("Text_Gold").Text);
         Assert.Equal("+20", FloatingTexts(world)[1].Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text);
         Assert.Equal("pot_smash", world.Main.myAudio.Clip!.Name);
@@ -135,10 +135,10 @@ public class MainTests
     {
         var world = NewWorld();
         world.StartAndBuildFirstLevel();
-        world.Main.PickedUpCoin(Vector3.Zero);
-        world.Main.ReachedGoal();
+        XOLVManager.instance!.EndLevel();
         world.Host.RunFor(1.6f);
         Assert.Equal(2, world.Main.level);
+        XOLVManager.instance.PickupCoin(Vector3.Zero); // the first scene's bindings outlive the reload
         Assert.Equal("5", world.Label("Text_Gold").Text);
 
         world.Runtime.Destroy(world.Board.activeCharacter);

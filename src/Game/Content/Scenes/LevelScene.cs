@@ -4,6 +4,7 @@ using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Content.Ui;
 using Cryptstep.Engine.UI;
 using Cryptstep.Platform;
 using XOLV;
@@ -28,22 +29,19 @@ public static class LevelScene
     /// <summary>Build index 0 is kept for the splash scene.</summary>
     public const int BuildIndex = 1;
 
-    /// <summary>Template path of the floating gold text.</summary>
-    public const string FloatingTextPath = "UI/FloatingText";
-
     /// <summary>Resource path of the pattern library the catalog loads.</summary>
     public const string PatternLocation = "Patterns";
 
     /// <summary>
-    /// Where the main camera stands: on the +x side, 40 units from the board's centre along its view. The
-    /// nine columns then span the view's height from about 7 % to 78 % (the top is left to the labels) and
+    /// Where the main camera stands: on the +x side, 42 units from the board's centre along its view. The
+    /// nine columns then span the view's height from about 9 % to 79 % (the top is left to the labels) and
     /// three rows fit above them (the board's top-edge test stays quiet); a board of 21 rows is wider than
     /// the view, so the camera pans along it.
     /// </summary>
-    public static readonly Vector3 CameraPosition = new(20f, 35f, 0f);
+    public static readonly Vector3 CameraPosition = new(18f, 38f, 0f);
 
-    /// <summary>The main camera's Euler angles: 60° down, turned to look towards −x.</summary>
-    public static readonly Vector3 CameraEuler = new(60f, 270f, 0f);
+    /// <summary>The main camera's Euler angles: 65° down, turned to look towards −x.</summary>
+    public static readonly Vector3 CameraEuler = new(65f, 270f, 0f);
 
     /// <summary>The player is created facing −z, the way the board runs.</summary>
     public static readonly Vector3 CharacterRotation = new(0f, 180f, 0f);
@@ -52,14 +50,12 @@ public static class LevelScene
     private static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
 
     /// <summary>
-    /// Registers the scene and the templates it uses. <paramref name="ads"/> holds the advertising account;
-    /// <paramref name="sounds"/> the flow's sounds (without it, or without one of them, that sound is skipped).
+    /// Registers the scene. It uses the UI templates (<see cref="UiTemplates"/>) and the player's template,
+    /// registered beside it. <paramref name="ads"/> holds the advertising account; <paramref name="sounds"/>
+    /// the flow's sounds (without it, or without one of them, that sound is skipped).
     /// </summary>
-    public static void Register(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds)
-    {
-        runtime.Templates.Register(FloatingTextPath, BuildFloatingText);
+    public static void Register(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds) =>
         runtime.Scenes.Register(BuildIndex, Name, r => Build(r, ads, sounds));
-    }
 
     private static void Build(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds)
     {
@@ -70,6 +66,14 @@ public static class LevelScene
         var pool = new SceneObject(runtime, "ObjectPool");
         pool.AddComponent(new XOLVObjectPool());
 
+        // The event hub: the level's pieces report to it, and the flow controller listens. The first scene's
+        // hub lives for the whole run, and with it these bindings; a reload's copy removes itself.
+        var hubObject = new SceneObject(runtime, "XOLVManager");
+        var hub = hubObject.AddComponent(new XOLVManager());
+        hub.nextLevelEvents?.AddListener(static () => Main.instance?.ReachedGoal());
+        hub.potSmashEvents?.AddListener(static at => Main.instance?.SmashedPot(at));
+        hub.coinPickupEvents?.AddListener(static at => Main.instance?.PickedUpCoin(at));
+
         var camera = new SceneObject(runtime, "Main Camera");
         camera.Transform.Position = CameraPosition;
         camera.Transform.Rotation = MathX.Euler(CameraEuler);
@@ -77,7 +81,7 @@ public static class LevelScene
         var audio = camera.AddComponent(new AudioSource());
         camera.AddComponent(new Main
         {
-            floatingTextPrefab = runtime.Templates.Find(FloatingTextPath),
+            floatingTextPrefab = runtime.Templates.Find(UiTemplates.FloatingTextPath),
             pickup1 = Sound(sounds, "coin"),
             pickup2 = Sound(sounds, "pot_smash"),
             buttonClip = Sound(sounds, "button"),
@@ -106,9 +110,10 @@ public static class LevelScene
         var ui = new SceneObject(runtime, "UI");
         ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f) });
 
-        // The running labels, top left and top right.
+        // The running labels, top left and top right, and the pause button in the corner.
         Text(ui, "Text_Level", new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left);
-        Text(ui, "Text_Gold", new Vector3(400f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
+        Text(ui, "Text_Gold", new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
+        Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
 
         // Between levels: the level number over a dark screen, shown until the board is built.
         var levelPanel = Panel(ui, "LevelPanel", Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
@@ -117,9 +122,7 @@ public static class LevelScene
 
         var gameOver = Panel(ui, "GameOver", Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
         Text(gameOver, "Text_GameOver", new Vector3(0f, 100f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
-        var restart = Panel(gameOver, "RestartButton", new Vector3(0f, -90f, 0f), new Vector2(320f, 100f), new Color(0.55f, 0.16f, 0.18f, 1f));
-        restart.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.RestartGame());
-        Text(restart, "Text", Vector3.Zero, new Vector2(320f, 100f), "RESTART", 44f, Color.White, TextAlignment.Center);
+        Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -90f, 0f));
 
         // The title menu covers the whole reference area and more, so that moved down by 800 it is out of view.
         var menu = Panel(ui, "MenuPanel", Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
@@ -131,12 +134,17 @@ public static class LevelScene
 
     private static AudioClip? Sound(SoundLibrary? sounds, string name) => sounds is not null && sounds.TryGet(name, out var clip) ? clip : null;
 
-    /// <summary>The floating gold text: a root placed over the world point, its label on the first child.</summary>
-    private static SceneObject BuildFloatingText(Runtime runtime)
+    /// <summary>An instance of the template at <paramref name="path"/> under <paramref name="parent"/>; a missing template is only a warning.</summary>
+    private static void Place(Runtime runtime, string path, SceneObject parent, Vector3 localPosition)
     {
-        var root = new SceneObject(runtime, "FloatingText");
-        Text(root, "Text", Vector3.Zero, new Vector2(200f, 60f), "+0", 44f, Gold, TextAlignment.Center);
-        return root;
+        if (runtime.Templates.Find(path) is not { } template)
+        {
+            runtime.Log.Warning($"Level scene: there is no template at '{path}'; it is left out.");
+            return;
+        }
+
+        var o = runtime.Instantiate(template, parent.Transform);
+        o.Transform.LocalPosition = localPosition;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
