@@ -14,7 +14,4 @@ public class XOLVCharacterController : Behaviour
 
     /// <summary>The controllers act only while this is true; the game flow switches it on once the board is ready.</summary>
     public bool activate = false;
-
-    /// <summary>Remaining lives.</summary>
-    public int lives = 1;
 }
