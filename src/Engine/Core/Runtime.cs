@@ -32,6 +32,8 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
+    private readonly Action _resumeRoutines;
+    private readonly Action _runTimedCalls;
     private int _awakeDeferral;
     private long _creationIndex;
     private bool _removedAny;
@@ -41,6 +43,8 @@ public sealed class Runtime
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(Time);
         TimedCalls = new TimedCallScheduler(Time);
+        _resumeRoutines = Routines.ResumeDue;
+        _runTimedCalls = TimedCalls.RunDue;
         // Services run in this order within each frame step: input first, then the UI that takes taps
         // from it, physics contacts, then the per-frame simulations.
         Input = AddService(new InputState(this));
@@ -147,8 +151,8 @@ public sealed class Runtime
 
         RunStarts();
         Walk(_update, static b => b.Update(), nameof(Behaviour.Update));
-        Guard(Routines.ResumeDue, "a routine");
-        Guard(TimedCalls.RunDue, "a timed call");
+        Guard(_resumeRoutines, "a routine");
+        Guard(_runTimedCalls, "a timed call");
         foreach (var s in _services)
         {
             s.Update(Time.DeltaTime);

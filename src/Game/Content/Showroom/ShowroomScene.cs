@@ -16,11 +16,14 @@ public static class ShowroomScene
 {
     public const string Name = "Showroom";
 
-    /// <summary>Builds the showroom: <paramref name="copies"/> of the whole model set, <paramref name="columns"/> models a row.</summary>
-    public static void Build(Runtime runtime, VoxelLibrary models, int copies = 1, int columns = 7, bool turning = true)
+    /// <summary>
+    /// Builds the showroom: <paramref name="count"/> models (0: each model once, more: the set repeated),
+    /// <paramref name="columns"/> a row.
+    /// </summary>
+    public static void Build(Runtime runtime, VoxelLibrary models, int count = 0, int columns = 7, bool turning = true)
     {
         var names = models.Names;
-        var total = names.Count * copies;
+        var total = count > 0 ? count : names.Count;
         var rows = (total + columns - 1) / columns;
         const float spacing = 6.5f;
 

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Cryptstep.Engine.Physics;
+
+/// <summary>
+/// The broad phase: a spatial hash of cubic cells, each listing the colliders whose world bounds reach
+/// into it. Only occupied cells are stored, so an empty board costs nothing and a board of any length
+/// costs what its colliders cost.
+///
+/// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
+/// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
+/// excluded; a query looks in every cell its bounds widened by <see cref="OrientedBox.Tolerance"/> touch,
+/// upper faces included, and so still finds boxes that only touch it on a cell boundary.</para>
+/// </summary>
+internal sealed class SpatialGrid
+{
+    // Cell coordinates are kept to 21 bits each, so that three of them pack into one key.
+    private const int Limit = (1 << 20) - 1;
+
+    private readonly Dictionary<long, List<Collider>> _cells = [];
+    private readonly Stack<List<Collider>> _spare = new();
+    private readonly float _inverseCellSize;
+    private CellRange _occupied;
+    private bool _anyOccupied;
+
+    public SpatialGrid(float cellSize)
+    {
+        CellSize = cellSize;
+        _inverseCellSize = 1f / cellSize;
+    }
+
+    public float CellSize { get; }
+
+    /// <summary>Every cell that ever held a collider lies inside this block (it only grows).</summary>
+    public bool TryGetOccupied(out CellRange occupied)
+    {
+        occupied = _occupied;
+        return _anyOccupied;
+    }
+
+    /// <summary>The cell holding <paramref name="coordinate"/> (on a boundary, the upper cell).</summary>
+    public int CellOf(float coordinate) => Clamp(MathF.Floor((coordinate * _inverseCellSize) + 0.5f));
+
+    /// <summary>Lower edge of cell <paramref name="cell"/> along an axis.</summary>
+    public float CellStart(int cell) => (cell - 0.5f) * CellSize;
+
+    /// <summary>The cells to file a collider with these widened bounds in: its true bounds, upper faces excluded.</summary>
+    public CellRange FilingRange(Vector3 min, Vector3 max)
+    {
+        var lo = min + new Vector3(OrientedBox.Tolerance);
+        var hi = max - new Vector3(OrientedBox.Tolerance);
+        var x = CellOf(lo.X);
+        var y = CellOf(lo.Y);
+        var z = CellOf(lo.Z);
+        return new CellRange(x, y, z, Math.Max(x, UpperCellOf(hi.X)), Math.Max(y, UpperCellOf(hi.Y)), Math.Max(z, UpperCellOf(hi.Z)));
+    }
+
+    /// <summary>The cells a query over these bounds must look in (both faces included).</summary>
+    public CellRange LookupRange(Vector3 min, Vector3 max) =>
+        new(CellOf(min.X), CellOf(min.Y), CellOf(min.Z), CellOf(max.X), CellOf(max.Y), CellOf(max.Z));
+
+    public List<Collider>? Find(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
+
+    public void Add(Collider collider, CellRange range)
+    {
+        Grow(range);
+        for (var x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (var y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out _);
+                    list ??= _spare.Count > 0 ? _spare.Pop() : [];
+                    list.Add(collider);
+                }
+            }
+        }
+    }
+
+    public void Remove(Collider collider, CellRange range)
+    {
+        for (var x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (var y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list))
+                    {
+                        continue;
+                    }
+
+                    var i = list.IndexOf(collider);
+                    if (i < 0)
+                    {
+                        continue;
+                    }
+
+                    var last = list.Count - 1;
+                    list[i] = list[last];
+                    list.RemoveAt(last);
+                    if (last == 0)
+                    {
+                        _cells.Remove(key);
+                        _spare.Push(list);
+                    }
+                }
+            }
+        }
+    }
+
+    private void Grow(CellRange r)
+    {
+        if (!_anyOccupied)
+        {
+            _occupied = r;
+            _anyOccupied = true;
+            return;
+        }
+
+        var o = _occupied;
+        _occupied = new CellRange(
+            Math.Min(o.MinX, r.MinX), Math.Min(o.MinY, r.MinY), Math.Min(o.MinZ, r.MinZ),
+            Math.Max(o.MaxX, r.MaxX), Math.Max(o.MaxY, r.MaxY), Math.Max(o.MaxZ, r.MaxZ));
+    }
+
+    private int UpperCellOf(float coordinate) => Clamp(MathF.Ceiling((coordinate * _inverseCellSize) + 0.5f) - 1f);
+
+    private static int Clamp(float cell) => cell < -Limit ? -Limit : cell > Limit ? Limit : (int)cell;
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x + Limit + 1) << 42) | ((long)(y + Limit + 1) << 21) | (long)(z + Limit + 1);
+}

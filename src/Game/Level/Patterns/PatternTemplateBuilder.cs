@@ -1,0 +1,122 @@
+using System.Collections;
+using Cryptstep.Engine.Core;
+using XOLV;
+
+namespace Cryptstep.Level.Patterns;
+
+/// <summary>
+/// Builds a pattern's objects from its <see cref="PatternDefinition"/>: a root named after the pattern with
+/// the <see cref="Pattern"/> record; one child per tile at its grid place (see
+/// <see cref="PatternDefinition.LocalPosition"/>) carrying the kind's tile component with
+/// <c>levelTilePrefab</c> set, the file's settings and links applied and the kind's own setup run; then the markers, as further
+/// children of the root (never under a tile, whose first child is its visual).
+/// </summary>
+public static class PatternTemplateBuilder
+{
+    public static SceneObject Build(PatternDefinition definition, Runtime runtime)
+    {
+        var root = new SceneObject(runtime, definition.Name);
+        var record = new Pattern();
+        foreach (var (field, value) in definition.Record)
+        {
+            field.SetValue(record, value);
+        }
+
+        root.AddComponent(record);
+
+        var rows = definition.GridZ;
+        var width = PatternSettings.gridX;
+        var tiles = new SceneObject?[rows, width];
+        var components = new LevelTiles?[rows, width];
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                if (definition[c, r] is not { } cell)
+                {
+                    continue;
+                }
+
+                var point = new GridPoint(c, r);
+                var tile = new SceneObject(runtime, $"{cell.Kind.Name} {point}");
+                tile.Transform.SetParent(root.Transform, false);
+                tile.Transform.LocalPosition = PatternDefinition.LocalPosition(point, rows);
+                var component = (LevelTiles)Activator.CreateInstance(cell.Kind.ComponentType!)!;
+                component.levelTilePrefab = runtime.Templates.Find(cell.Visual);
+                tiles[r, c] = tile;
+                components[r, c] = component;
+            }
+        }
+
+        foreach (var setting in definition.Settings)
+        {
+            var value = setting.Value is TemplateReference reference ? runtime.Templates.Find(reference.Path) : setting.Value;
+            setting.Field.SetValue(components[setting.Cell.Row, setting.Cell.Column], value);
+        }
+
+        foreach (var link in definition.Links)
+        {
+            link.Field.SetValue(components[link.Cell.Row, link.Cell.Column], LinkValue(link, tiles, components));
+        }
+
+        // Components go on after every field is set, so that whatever they do when they join sees the
+        // designer's values (instances wake only once the whole tree is built anyway).
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                if (components[r, c] is { } component)
+                {
+                    tiles[r, c]!.AddComponent(component);
+                    definition[c, r]!.Value.Kind.Setup?.Invoke(tiles[r, c]!, component);
+                }
+            }
+        }
+
+        foreach (var marker in definition.Markers)
+        {
+            var o = new SceneObject(runtime, marker.Name) { Tag = marker.Name };
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = PatternDefinition.LocalPosition(marker.Cell, rows);
+        }
+
+        return root;
+    }
+
+    private static object? LinkValue(TileLink link, SceneObject?[,] tiles, LevelTiles?[,] components)
+    {
+        PatternValues.IsLinkField(link.Field.FieldType, out var element, out var many);
+        var values = new List<object>();
+        foreach (var target in link.Targets)
+        {
+            values.Add(element == typeof(SceneObject)
+                ? tiles[target.Row, target.Column]!
+                : components[target.Row, target.Column]!);
+        }
+
+        if (!many)
+        {
+            return values[0];
+        }
+
+        var type = link.Field.FieldType;
+        if (type.IsArray)
+        {
+            var array = Array.CreateInstance(element, values.Count);
+            for (var i = 0; i < values.Count; i++)
+            {
+                array.SetValue(values[i], i);
+            }
+
+            return array;
+        }
+
+        var list = (IList)Activator.CreateInstance(type)!;
+        foreach (var v in values)
+        {
+            list.Add(v);
+        }
+
+        return list;
+    }
+}

@@ -1,0 +1,153 @@
+using Cryptstep.Content;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Diagnostics;
+using Cryptstep.Engine.Rendering;
+using Cryptstep.Engine.Voxels;
+using Cryptstep.Level.Patterns;
+using XOLV;
+
+namespace Cryptstep.Game.Tests.Level;
+
+/// <summary>The pattern files the game ships, read as the game reads them.</summary>
+public class ShippedPatternTests
+{
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    private readonly Runtime _runtime;
+    private readonly PatternLoader _catalog;
+    private readonly Dictionary<string, PatternDefinition> _definitions = [];
+
+    public ShippedPatternTests()
+    {
+        PatternLoader.instance = null;
+        XOLVObjectPool.instance = null;
+        _runtime = new Runtime();
+        var kinds = LevelContent.Register(_runtime, VoxelLibrary.Load(Path.Combine(Assets, "Models")), Assets);
+        foreach (var file in Directory.GetFiles(Path.Combine(Assets, "Patterns"), "*.pattern"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            _definitions[name] = PatternParser.Parse(name, File.ReadAllText(file), kinds, _runtime.Templates);
+        }
+
+        _catalog = new SceneObject(_runtime, "PatternLoader").AddComponent(new PatternLoader { patternLocation = "Patterns" });
+        _catalog.LoadPatterns();
+    }
+
+    private int Top(Template t) => t.GetPrototype(_runtime).GetComponent<Pattern>()!.topEntrances;
+
+    private int Bottom(Template t) => t.GetPrototype(_runtime).GetComponent<Pattern>()!.bottomEntrances;
+
+    [Fact]
+    public void Every_file_loads_without_a_warning_into_a_full_library()
+    {
+        Assert.DoesNotContain(_runtime.Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.Equal(_definitions.Count, _catalog.patterns.Length);
+        Assert.Equal(
+            (2, 2, 2, 4, 3, 3, 1),
+            (_catalog.startPatterns.Count, _catalog.endPatterns.Count, _catalog.connectorPatterns.Count, _catalog.easyPatterns.Count,
+             _catalog.mediumPatterns.Count, _catalog.hardPatterns.Count, _catalog.introductoryPatterns.Count));
+        Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 5, 9));
+        Assert.Contains(_definitions.Values, d => d.GridZ % 2 == 0);
+    }
+
+    [Fact]
+    public void Every_tile_of_every_pattern_takes_a_drawn_visual_and_every_walkable_one_a_bound_ground_cell()
+    {
+        new SceneObject(_runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
+        foreach (var template in _catalog.patterns)
+        {
+            var root = _runtime.Instantiate(template);
+            foreach (var tile in root.GetComponentsInChildren<LevelTiles>())
+            {
+                tile.Initialize();
+                Assert.NotEmpty(tile.myPrefab!.GetComponentsInChildren<MeshRenderer>());
+                var cell = tile.myPrefab.GetComponentInChildren<GroundCollider>();
+                Assert.Equal(tile.levelTilePrefab!.Path != TileVisuals.Wall, cell is not null);
+                Assert.True(cell is null || cell.levelTile == tile.SceneObject);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The board matches a middle pattern against the one before, but takes the end pattern (and a connector
+    /// when a bucket has nothing that fits) without looking: so every end and connector must meet every far end.
+    /// </summary>
+    [Fact]
+    public void Starts_chain_to_an_easy_pattern_and_every_far_end_meets_every_end_and_connector()
+    {
+        Assert.All(_catalog.startPatterns, s => Assert.Contains(_catalog.easyPatterns, e => (Top(s) & Bottom(e)) > 0));
+        var unmatched = _catalog.endPatterns.Concat(_catalog.connectorPatterns).ToList();
+        foreach (var before in _catalog.patterns.Except(_catalog.endPatterns).Except(_catalog.introductoryPatterns))
+        {
+            Assert.All(unmatched, after => Assert.True((Top(before) & Bottom(after)) > 0, $"{before.Name} does not join {after.Name}"));
+        }
+    }
+
+    /// <summary>
+    /// Whatever column two patterns share, the way goes on: from every open near-end cell (or the start
+    /// marker) every open far-end cell (or the goal) can be walked to, never across a turn-back rune.
+    /// </summary>
+    [Fact]
+    public void Every_pattern_can_be_crossed_from_each_open_near_cell_to_each_open_far_cell()
+    {
+        foreach (var d in _definitions.Values)
+        {
+            var last = d.GridZ - 1;
+            var sources = d.Type is Pattern.Type.Start or Pattern.Type.Introductory
+                ? d.Markers.Where(m => m.Name == Tags.StartSymbol).Select(m => m.Cell).ToList()
+                : Cells(d).Where(p => p.Row == last && d[p]!.Value.Kind.Walkable).ToList();
+            var targets = d.Type == Pattern.Type.End
+                ? Cells(d).Where(p => d[p]!.Value.Kind.IsGoal).ToList()
+                : Cells(d).Where(p => p.Row == 0 && d[p]!.Value.Kind.Walkable).ToList();
+
+            Assert.NotEmpty(targets);
+            foreach (var source in sources)
+            {
+                var reached = Reachable(d, source);
+                Assert.All(targets, t => Assert.True(reached.Contains(t), $"{d.Name}: {t} cannot be reached from {source}"));
+            }
+        }
+    }
+
+    private static IEnumerable<GridPoint> Cells(PatternDefinition d)
+    {
+        for (var r = 0; r < d.GridZ; r++)
+        {
+            for (var c = 0; c < PatternSettings.gridX; c++)
+            {
+                if (d[c, r] is not null)
+                {
+                    yield return new GridPoint(c, r);
+                }
+            }
+        }
+    }
+
+    private static HashSet<GridPoint> Reachable(PatternDefinition d, GridPoint from)
+    {
+        bool Passable(GridPoint p) =>
+            p.Column is >= 0 and < PatternSettings.gridX && p.Row >= 0 && p.Row < d.GridZ
+            && d[p] is { Kind: { Walkable: true } kind } && kind.Name != TileKinds.ChangeDirection;
+
+        var seen = new HashSet<GridPoint>();
+        var open = new Stack<GridPoint>();
+        if (Passable(from))
+        {
+            seen.Add(from);
+            open.Push(from);
+        }
+
+        while (open.TryPop(out var p))
+        {
+            foreach (var q in new[] { p with { Row = p.Row + 1 }, p with { Row = p.Row - 1 }, p with { Column = p.Column + 1 }, p with { Column = p.Column - 1 } })
+            {
+                if (Passable(q) && seen.Add(q))
+                {
+                    open.Push(q);
+                }
+            }
+        }
+
+        return seen;
+    }
+}
