@@ -1,6 +1,7 @@
 using Cryptstep.Content;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Scenes;
+using Cryptstep.Content.Showroom;
 using Cryptstep.Content.Ui;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
@@ -17,17 +18,20 @@ namespace Cryptstep;
 /// </summary>
 public sealed class CryptstepGame : IGameModule
 {
+    /// <summary>Build index of the model showroom (0 is kept for the splash, 1 is the level scene).</summary>
+    public const int ShowroomBuildIndex = 2;
+
     /// <summary>
     /// When false the pattern library is not registered, so that a test can register its own small
     /// patterns under "Patterns/" for the level scene's catalog to load.
     /// </summary>
     public bool IncludePatternLibrary { get; init; } = true;
 
-    /// <summary>The advertising settings file.</summary>
-    public string AdvertisingSettingsPath { get; init; } = AdvertisingSettings.DefaultPath;
-
     /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
     public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>The advertising settings file; by default Settings/ads.json in <see cref="AssetsDirectory"/>.</summary>
+    public string? AdvertisingSettingsPath { get; init; }
 
     public string FirstScene => LevelScene.Name;
 
@@ -42,7 +46,7 @@ public sealed class CryptstepGame : IGameModule
 
     public void Configure(Runtime runtime)
     {
-        var ads = AdvertisingSettings.Load(AdvertisingSettingsPath, runtime.Log);
+        var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
         var models = LoadModels(runtime);
         var sounds = LoadSounds(runtime);
@@ -55,6 +59,11 @@ public sealed class CryptstepGame : IGameModule
         UiTemplates.Register(runtime);
         CharacterTemplates.Register(runtime, models);
         LevelScene.Register(runtime, ads, sounds);
+        if (models is not null)
+        {
+            // Every model on a turntable, for looking at the art (--scene Showroom).
+            runtime.Scenes.Register(ShowroomBuildIndex, ShowroomScene.Name, rt => ShowroomScene.Build(rt, models));
+        }
     }
 
     /// <summary>

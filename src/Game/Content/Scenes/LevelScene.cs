@@ -4,6 +4,7 @@ using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Content.Characters;
 using Cryptstep.Content.Ui;
 using Cryptstep.Engine.UI;
 using Cryptstep.Platform;
@@ -97,7 +98,7 @@ public static class LevelScene
         var board = new SceneObject(runtime, "BoardManager");
         board.AddComponent(new BoardManager
         {
-            characterPrefab = runtime.Templates.Find(Characters.CharacterTemplates.PlayerPath),
+            characterPrefab = runtime.Templates.Find(CharacterTemplates.PlayerPath),
             patternParentContainer = container,
             initialCharacterRotation = CharacterRotation,
         });
