@@ -1,32 +1,20 @@
-using Cryptstep.Content.Showroom;
 using Cryptstep.Desktop.Cli;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
-using Cryptstep.Engine.Voxels;
 
 namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>The game module the desktop runs, and how the launch options reach the game.</summary>
 public static class GameModules
 {
-    public static IGameModule Create() => new ShowroomModule();
+    public static IGameModule Create() => new CryptstepGame();
 
+    /// <summary>Applies --start and --level once the first scene is built.</summary>
     public static void ApplyLaunchOptions(Runtime runtime, DesktopOptions options)
     {
-    }
-
-    private sealed class ShowroomModule : IGameModule
-    {
-        public string FirstScene => ShowroomScene.Name;
-
-        public void ResetStatics()
+        if (options.AutoStart || options.Level is not null)
         {
-        }
-
-        public void Configure(Runtime runtime)
-        {
-            var models = VoxelLibrary.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Models"));
-            runtime.Scenes.Register(0, ShowroomScene.Name, rt => ShowroomScene.Build(rt, models));
+            QuickStart.Add(runtime, options.Level ?? 0);
         }
     }
 }
