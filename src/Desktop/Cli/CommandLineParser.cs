@@ -24,12 +24,11 @@ public static class CommandLineParser
     private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
-    private static readonly Option<bool> SoundCheckOption = new("--sound-check") { Hidden = true };
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, SoundCheckOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption })
         {
             root.Options.Add(o);
         }
@@ -70,7 +69,6 @@ public static class CommandLineParser
             LogPath = Path(result.GetValue(LogOption), "--log", errors, mustExist: false, pngOnly: false),
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
-            SoundCheck = result.GetValue(SoundCheckOption),
         };
 
         if (result.GetValue(WindowOption) is { } window)

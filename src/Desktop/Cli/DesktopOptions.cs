@@ -29,7 +29,4 @@ public sealed record DesktopOptions
 
     /// <summary>Start at the menu but press its start control at once.</summary>
     public bool AutoStart { get; init; }
-
-    /// <summary>Play the level jingle once at start (a hidden option for the sound test).</summary>
-    public bool SoundCheck { get; init; }
 }

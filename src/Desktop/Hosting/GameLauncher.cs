@@ -1,5 +1,4 @@
 using Cryptstep.Desktop.Cli;
-using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Input;
@@ -31,10 +30,6 @@ public static class GameLauncher
         {
             host.LoadScene(sceneName);
             GameModules.ApplyLaunchOptions(rt, options);
-            if (options.SoundCheck)
-            {
-                PlaySoundCheck(rt);
-            }
         }
 
         if (!options.Headless)
@@ -51,19 +46,5 @@ public static class GameLauncher
         Start(runtime);
         host.Step(options.Frames ?? DefaultHeadlessFrames);
         return 0;
-    }
-
-    /// <summary>--sound-check: the level jingle, straight to the backend, whatever the scene.</summary>
-    private static void PlaySoundCheck(Runtime runtime)
-    {
-        var sounds = SoundLibrary.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Assets", "Sounds"), error => runtime.Log.Warning(error.Message));
-        if (sounds.TryGet("level_start", out var jingle))
-        {
-            runtime.Audio.Backend.Play(jingle, loop: false, volume: 1f);
-        }
-        else
-        {
-            runtime.Log.Warning("--sound-check: there is no sound named 'level_start'.");
-        }
     }
 }

@@ -6,12 +6,15 @@ public static class GameScenes
     /// <summary>Every voxel model on a turntable.</summary>
     public const string Showroom = "Showroom";
 
+    /// <summary>The level-mode scene: the menu first.</summary>
+    public const string Level = "Level";
+
     /// <summary>The scenes the window test photographs after their first frames.</summary>
-    public static TheoryData<string> Photographed => [Showroom];
+    public static TheoryData<string> Photographed => [Showroom, Level];
 
     /// <summary>
-    /// Arguments that make the game play sound within its first frames: the showroom is silent, so the
-    /// game's hidden --sound-check option plays the level jingle at start.
+    /// Arguments that make the game play sound within its first frames: skipping the menu presses its start
+    /// button, whose click the game plays, and the board that follows.
     /// </summary>
-    public static IReadOnlyList<string> SoundArguments => ["--scene", Showroom, "--sound-check"];
+    public static IReadOnlyList<string> SoundArguments => ["--scene", Level, "--start"];
 }
