@@ -194,7 +194,7 @@ public sealed class Runtime
     {
         foreach (var root in _roots)
         {
-            var found = FindTagIn(root, tag);
+            var found = FindIn(root, tag, byTag: true);
             if (found is not null)
             {
                 return found;
@@ -845,45 +845,21 @@ public sealed class Runtime
         }
     }
 
-    private static SceneObject? FindIn(SceneObject o, string name)
+    private static SceneObject? FindIn(SceneObject o, string value, bool byTag = false)
     {
         if (!o.ActiveSelf)
         {
             return null;
         }
 
-        if (o.Name == name)
+        if ((byTag ? o.Tag : o.Name) == value)
         {
             return o;
         }
 
         foreach (var child in o.Transform.Children)
         {
-            var found = FindIn(child.SceneObject, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindTagIn(SceneObject o, string tag)
-    {
-        if (!o.ActiveSelf)
-        {
-            return null;
-        }
-
-        if (o.Tag == tag)
-        {
-            return o;
-        }
-
-        foreach (var child in o.Transform.Children)
-        {
-            var found = FindTagIn(child.SceneObject, tag);
+            var found = FindIn(child.SceneObject, value, byTag);
             if (found is not null)
             {
                 return found;
