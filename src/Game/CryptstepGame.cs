@@ -1,5 +1,6 @@
 using Cryptstep.Content;
 using Cryptstep.Content.Characters;
+using Cryptstep.Content.Effects;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Content.Showroom;
 using Cryptstep.Content.Ui;
@@ -50,6 +51,7 @@ public sealed class CryptstepGame : IGameModule
         runtime.AddService(new AdvertisingService(runtime, ads));
         var models = LoadModels(runtime);
         var sounds = LoadSounds(runtime);
+        runtime.Audio.Library = sounds;
 
         if (IncludePatternLibrary)
         {
@@ -57,6 +59,7 @@ public sealed class CryptstepGame : IGameModule
         }
 
         UiTemplates.Register(runtime);
+        EffectTemplates.Register(runtime);
         CharacterTemplates.Register(runtime, models);
         LevelScene.Register(runtime, ads, sounds);
         if (models is not null)
