@@ -43,6 +43,8 @@ public sealed class CryptstepGame : IGameModule
         XOLVManager.instance = null;
         PatternLoader.instance = null;
         XOLVObjectPool.instance = null;
+        XOLVCharacterController.flipVerticalInput = false;
+        XOLVCharacterController.flipHorizontalInput = false;
     }
 
     public void Configure(Runtime runtime)

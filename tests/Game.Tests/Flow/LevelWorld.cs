@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Content;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
@@ -10,8 +11,8 @@ namespace Cryptstep.Game.Tests.Flow;
 
 /// <summary>
 /// A headless level-mode world whose catalog holds small in-memory patterns: rows of plain floor tiles
-/// (each visual a root with a ground cell child), a "Start_Symbol" on the start pattern's first row.
-/// Patterns are registered under "Patterns/" before the level scene is loaded.
+/// (each visual a root with a ground cell child built as the real floor visuals build it), a "Start_Symbol"
+/// on the start pattern's first row. Patterns are registered under "Patterns/" before the level scene is loaded.
 /// </summary>
 internal sealed class LevelWorld
 {
@@ -90,9 +91,7 @@ internal sealed class LevelWorld
     private static SceneObject BuildFloor(Runtime runtime)
     {
         var floor = new SceneObject(runtime, "Floor");
-        var ground = new SceneObject(runtime, "Ground");
-        ground.Transform.SetParent(floor.Transform, false);
-        ground.AddComponent(new GroundCollider());
+        TileVisuals.AddGroundCell(floor, Tags.Untagged);
         return floor;
     }
 

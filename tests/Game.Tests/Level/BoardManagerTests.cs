@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Content;
 using Cryptstep.Engine.Core;
 using Cryptstep.Game.Tests.Flow;
 using XOLV;
@@ -211,6 +212,10 @@ public class BoardManagerTests
         var camera = world.CameraObject.Transform;
 
         board.SetupScene(1);
+        // The character must find its cell, or it falls and its fall holds it where it was.
+        var controller = board.activeCharacter!.GetComponent<XOLVCharacterController>()!;
+        controller.groundLayerMask = Layers.GroundMask;
+        controller.groundOffset = TileVisuals.CharacterGroundOffset;
 
         Assert.True(board.BoardOverflow);
         Assert.True(board.XMax > 1f);
