@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cryptstep.Content;
+using Cryptstep.Content.Characters;
 using Cryptstep.Content.Scenes;
+using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Hosting;
@@ -88,11 +90,19 @@ public class LevelPlayThroughTests
         Assert.NotEmpty(game.Board.SpawnedPatterns);
         Assert.Equal("Level 2", game.Label("Text_Level").Text);
 
+        // Right on the screen is world +z, back into the wall behind the start: the step is refused.
+        var start = game.Player.Transform.Position;
+        game.Swipe(new Vector2(560f, 360f), new Vector2(720f, 360f));
+        game.Host.Step(3);
+        Assert.Equal(start, game.Player.Transform.Position);
+        Assert.Equal("blocked", game.Audio.PlayedNames()[^1]);
+
         // Up the screen is world −x: one swipe steps into the hole, the player falls and is gone.
         game.Swipe(new Vector2(640f, 300f), new Vector2(640f, 430f));
         game.RunUntil(() => game.Runtime.Log.Contains("Player Dead"), seconds: 8f);
         game.Host.Step(2);
         Assert.Equal(Vector3.Zero, game.Runtime.Find("GameOver")!.Transform.LocalPosition);
+        Assert.Equal(["fall", "game_over"], game.Audio.PlayedNames().TakeLast(2));
 
         game.TapOn("RestartButton");
         game.RunUntil(() => game.Main.level == 1 && game.PlayerReady(), seconds: 10f);
@@ -101,7 +111,11 @@ public class LevelPlayThroughTests
         Assert.Equal("Level 1", game.Label("Text_Level").Text);
         Assert.Equal(new Vector3(0f, -800f, 0f), game.Runtime.Find("GameOver")!.Transform.LocalPosition);
 
-        // The template, its clips and its sounds asked for nothing the game lacks.
+        // Every step sounded (the sixteen to the goal and the one into the hole) and each landing thudded;
+        // the template, its clips and its sounds asked for nothing the game lacks.
+        var played = game.Audio.PlayedNames();
+        Assert.Equal(17, played.Count(n => n == CharacterTemplates.FootstepLoopName));
+        Assert.Equal(16, played.Count(n => n == "land"));
         Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
@@ -120,12 +134,15 @@ public class LevelPlayThroughTests
             Register("Easy_Test", EasyPattern, kinds);
             Register("End_Test", EndPattern, kinds);
             Runtime.Input.Backend = _input;
+            Runtime.Audio.Backend = Audio;
             Host.LoadScene(LevelScene.Name);
         }
 
         public HeadlessHost Host { get; }
 
         public Runtime Runtime => Host.Runtime;
+
+        public RecordingAudioBackend Audio { get; } = new();
 
         public Main Main => Main.instance ?? throw new InvalidOperationException("No Main.");
 

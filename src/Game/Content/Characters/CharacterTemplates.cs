@@ -20,7 +20,7 @@ namespace Cryptstep.Content.Characters;
 ///   CharacterBase     the body: the controller lifts it for the hop arc (local (0, 0, 0) at rest)
 ///     Squash          scaled by LandingSquash when the knight lands
 ///       Pose          moved, turned and scaled by the animator's clips
-///         Model       the voxel model at 1.3 times its size, so it reads from the level camera
+///         Model       the voxel model at 1.4 times its size, so it reads from the far level camera
 ///           Body      the model's part, with its mesh renderer (the damage flash turns it white)
 /// </code>
 /// The root stands where the knight's feet are, <see cref="PatternSettings.playerYOffset"/> above its
@@ -43,7 +43,7 @@ public static class CharacterTemplates
 
     public const string ShadowName = "Shadow";
 
-    /// <summary>The knight is drawn this much larger than its voxels (3.5 units tall becomes about 4.5).</summary>
+    /// <summary>The knight is drawn this much larger than its voxels (3.5 units tall becomes about 4.9, and three quarters of a tile across).</summary>
     public const float PlayerModelScale = 1.4f;
 
     /// <summary>Peak of the hop arc in world units.</summary>
