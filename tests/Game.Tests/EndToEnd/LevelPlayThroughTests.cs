@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cryptstep.Content;
-using Cryptstep.Content.Characters;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
@@ -111,10 +110,10 @@ public class LevelPlayThroughTests
         Assert.Equal("Level 1", game.Label("Text_Level").Text);
         Assert.Equal(new Vector3(0f, -800f, 0f), game.Runtime.Find("GameOver")!.Transform.LocalPosition);
 
-        // Every step sounded (the sixteen to the goal and the one into the hole) and each landing thudded;
-        // the template, its clips and its sounds asked for nothing the game lacks.
+        // Every step hopped (the level hops: the sixteen to the goal and the one into the hole) and each
+        // landing thudded; the template, its clips and its sounds asked for nothing the game lacks.
         var played = game.Audio.PlayedNames();
-        Assert.Equal(17, played.Count(n => n == CharacterTemplates.FootstepLoopName));
+        Assert.Equal(17, played.Count(n => n == "hop"));
         Assert.Equal(16, played.Count(n => n == "land"));
         Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level != LogLevel.Info);
     }

@@ -30,7 +30,7 @@ public class BoardManagerTests
         Assert.Equal(marker.Transform.Position + new Vector3(0f, PatternSettings.playerYOffset, 0f), character.Transform.Position);
         Assert.Same(world.Container.Transform, character.Transform.Parent);
         var controller = character.GetComponent<XOLVPlayerController>()!;
-        Assert.Equal(MovementStyle.DISCRETE_WALK, controller.movementStyle);
+        Assert.Equal(board.movementStyle, controller.movementStyle);
         Assert.False(controller.activate);
 
         var tiles = world.Container.GetComponentsInChildren<LevelTiles>();

@@ -101,6 +101,9 @@ public static class LevelScene
             characterPrefab = runtime.Templates.Find(CharacterTemplates.PlayerPath),
             patternParentContainer = container,
             initialCharacterRotation = CharacterRotation,
+
+            // A hopper: one hop a tap or swipe.
+            movementStyle = MovementStyle.DISCRETE_JUMP,
         });
 
         BuildUi(runtime);
