@@ -231,9 +231,11 @@ public class BoardManagerTests
         world.Host.RunFor(10f);
         Assert.Equal(0.5f, board.Progress, 0.01f);
 
+        // The pan eases in, so what is left of it after a while is a share of its length.
         character.Position = end;
         world.Host.RunFor(10f);
-        Assert.True(Vector3.Distance(board.CameraXMinPosition, camera.Position) < 0.05f, $"camera at {camera.Position}, end {board.CameraXMinPosition}");
+        var pan = Vector3.Distance(board.CameraXMaxPosition, board.CameraXMinPosition);
+        Assert.True(Vector3.Distance(board.CameraXMinPosition, camera.Position) < 0.0005f * pan, $"camera at {camera.Position}, end {board.CameraXMinPosition}");
     }
 
     /// <summary>One single-column, one-row pattern per bucket, every entrance open.</summary>

@@ -34,15 +34,28 @@ public static class LevelScene
     public const string PatternLocation = "Patterns";
 
     /// <summary>
-    /// Where the main camera stands: on the +x side, 42 units from the board's centre along its view. The
-    /// nine columns then span the view's height from about 9 % to 79 % (the top is left to the labels) and
-    /// three rows fit above them (the board's top-edge test stays quiet); a board of 21 rows is wider than
-    /// the view, so the camera pans along it.
+    /// Where the main camera stands: on the +x side, 79 units from the board's middle column along its view
+    /// (with <see cref="CameraEuler"/> and <see cref="CameraFieldOfView"/>). The nine columns then fill the
+    /// view's height from about 3 % (the near edge) to 89 % (the caps of the far walls; the labels sit above
+    /// them), and a point three rows beyond the far column still falls inside the view, so the board's
+    /// top-edge test stays quiet. A board of 20 rows or more is wider than the view, so the camera pans.
+    /// <para>It stands 3 units towards −z of the board's start (the first row's centre is at z = 0 or −2):
+    /// while the board is laid out, the first row is then right of the view's centre, so the board measures
+    /// its right edge on that row's tile nearest the camera, and the pan brings the start in with the player
+    /// at about 85 % of the view's width. From z = 0 it would measure the far column's tile, and perspective
+    /// would leave the player behind the right edge. The board centres the camera from here, so a board that
+    /// fits the view sits 3 units right of its middle.</para>
     /// </summary>
-    public static readonly Vector3 CameraPosition = new(18f, 38f, 0f);
+    public static readonly Vector3 CameraPosition = new(35f, 69.5f, -3f);
 
-    /// <summary>The main camera's Euler angles: 65° down, turned to look towards −x.</summary>
-    public static readonly Vector3 CameraEuler = new(65f, 270f, 0f);
+    /// <summary>The main camera's Euler angles: 62° down, turned to look towards −x; low enough that walls show their +x sides.</summary>
+    public static readonly Vector3 CameraEuler = new(62f, 270f, 0f);
+
+    /// <summary>The main camera's vertical field of view in degrees: narrow, so far rows keep their size and walls lean alike.</summary>
+    public const float CameraFieldOfView = 30f;
+
+    /// <summary>The void below the board, seen through holes: darker than anything on the board.</summary>
+    public static readonly Color BackgroundColor = new(0.025f, 0.025f, 0.045f);
 
     /// <summary>The player is created facing −z, the way the board runs.</summary>
     public static readonly Vector3 CharacterRotation = new(0f, 180f, 0f);
@@ -78,7 +91,7 @@ public static class LevelScene
         var camera = new SceneObject(runtime, "Main Camera");
         camera.Transform.Position = CameraPosition;
         camera.Transform.Rotation = MathX.Euler(CameraEuler);
-        camera.AddComponent(new Camera { IsMain = true });
+        camera.AddComponent(new Camera { IsMain = true, FieldOfView = CameraFieldOfView, BackgroundColor = BackgroundColor });
         var audio = camera.AddComponent(new AudioSource());
         camera.AddComponent(new Main
         {
