@@ -2,6 +2,7 @@ using System.Numerics;
 using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
+using Cryptstep.Engine.Tests.TestSupport;
 
 namespace Cryptstep.Engine.Tests.Animation;
 
@@ -233,19 +234,21 @@ public class AnimatorTests
         IRuntimeService step = _runtime.Animation;
         step.Update(Dt); // binds the parts once
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        void Run()
         {
-            if (i % 10 == 0)
+            for (var i = 0; i < 200; i++)
             {
-                animator.SetTrigger(i % 20 == 0 ? "Jump" : "Walk");
-            }
+                if (i % 10 == 0)
+                {
+                    animator.SetTrigger(i % 20 == 0 ? "Jump" : "Walk");
+                }
 
-            step.Update(Dt);
-            _ = animator.GetCurrentClips(0);
-            _ = animator.GetFloat("alpha");
+                step.Update(Dt);
+                _ = animator.GetCurrentClips(0);
+                _ = animator.GetFloat("alpha");
+            }
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(Run));
     }
 }

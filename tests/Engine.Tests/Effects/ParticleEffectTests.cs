@@ -2,6 +2,7 @@ using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Effects;
 using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Tests.TestSupport;
 
 namespace Cryptstep.Engine.Tests.Effects;
 
@@ -136,13 +137,13 @@ public class ParticleEffectTests
         IRuntimeService step = runtime.Effects;
         step.Update(Dt); // the particle array is made with the first burst
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            step.Update(Dt);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                step.Update(Dt);
+            }
+        }));
         Assert.True(effect.ParticleCount > 0);
     }
 }

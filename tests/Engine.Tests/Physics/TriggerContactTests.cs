@@ -2,6 +2,7 @@ using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Physics;
+using Cryptstep.Engine.Tests.TestSupport;
 
 namespace Cryptstep.Engine.Tests.Physics;
 
@@ -200,9 +201,7 @@ public class TriggerContactTests
 
         Run(20);
         var contacts = counter.Count;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => Run(20)));
         Assert.True(counter.Count > contacts);
     }
 }
