@@ -192,14 +192,8 @@ public class Main : Behaviour
 
     protected override void Awake()
     {
-        if (instance is null || !instance.Exists())
+        if (!SingleInstance.Claim(ref instance, this))
         {
-            instance = this;
-        }
-        else if (instance != this)
-        {
-            // A copy brought in by a reload of this scene takes no part in the game flow.
-            Destroy(SceneObject);
             return;
         }
 

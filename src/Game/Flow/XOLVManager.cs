@@ -70,13 +70,8 @@ public class XOLVManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance is null || !instance.Exists())
+        if (!SingleInstance.Claim(ref instance, this))
         {
-            instance = this;
-        }
-        else if (instance != this)
-        {
-            Destroy(SceneObject);
             return;
         }
 

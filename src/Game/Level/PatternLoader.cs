@@ -57,14 +57,8 @@ public class PatternLoader : Behaviour
 
     protected override void Awake()
     {
-        // A catalog left over from another world (an earlier test or host) does not count as live here.
-        if (instance is null || !instance.Exists() || instance.Runtime != Runtime)
+        if (!SingleInstance.Claim(ref instance, this))
         {
-            instance = this;
-        }
-        else if (instance != this)
-        {
-            Destroy(SceneObject);
             return;
         }
 

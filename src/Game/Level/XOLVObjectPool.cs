@@ -20,13 +20,8 @@ public class XOLVObjectPool : Behaviour
 
     protected override void Awake()
     {
-        if (instance is null || !instance.Exists())
+        if (!SingleInstance.Claim(ref instance, this))
         {
-            instance = this;
-        }
-        else if (instance != this)
-        {
-            Destroy(SceneObject);
             return;
         }
 
