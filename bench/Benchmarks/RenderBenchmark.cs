@@ -33,7 +33,7 @@ internal sealed class RenderBenchmark : IBenchmark
         }
 
         GameWindow.Open(1280, 720, "Cryptstep render benchmark", antialias: true);
-        var library = VoxelLibrary.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Models"));
+        var library = VoxelLibrary.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Models"), new Cryptstep.Engine.Diagnostics.Log());
         var runtime = new Runtime();
         runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         runtime.Scenes.Register(0, ShowroomScene.Name, rt => ShowroomScene.Build(rt, library, models));

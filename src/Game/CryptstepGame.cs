@@ -8,25 +8,24 @@ using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Voxels;
+using Cryptstep.Level.Patterns;
 using Cryptstep.Platform;
-using XOLV;
 
 namespace Cryptstep;
 
 /// <summary>
 /// The game as a host sees it: which single-instance fields to forget before a world is built, and the
-/// scenes, templates and services to register with a fresh runtime.
+/// data and content to load into a fresh runtime. The <see cref="WorldBuilder"/> calls both, in that
+/// order, after it has attached the log sinks. Every data folder goes through the one asset pipeline: a
+/// bad file is skipped with one warning and the game still starts.
+/// <para>The options choose the content of a world, so that the window, the headless host and every
+/// test build their worlds the same way: the shipped models, sounds and patterns by default; a test
+/// turns off what it does not need and hands in pattern texts and tile kinds of its own.</para>
 /// </summary>
 public sealed class CryptstepGame : IGameModule
 {
     /// <summary>Build index of the model showroom (0 is kept for the splash, 1 is the level scene).</summary>
     public const int ShowroomBuildIndex = 2;
-
-    /// <summary>
-    /// When false the pattern library is not registered, so that a test can register its own small
-    /// patterns under "Patterns/" for the level scene's catalog to load.
-    /// </summary>
-    public bool IncludePatternLibrary { get; init; } = true;
 
     /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
     public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -34,74 +33,56 @@ public sealed class CryptstepGame : IGameModule
     /// <summary>The advertising settings file; by default Settings/ads.json in <see cref="AssetsDirectory"/>.</summary>
     public string? AdvertisingSettingsPath { get; init; }
 
+    /// <summary>When false the shipped pattern files are not read (the tile visuals still are), so a test's own patterns make the library.</summary>
+    public bool IncludePatternLibrary { get; init; } = true;
+
+    /// <summary>Pattern files given as text (file name with extension, text), registered after the shipped ones.</summary>
+    public IReadOnlyList<(string FileName, string Text)> Patterns { get; init; } = [];
+
+    /// <summary>When false no voxel model is read: objects are made with their parts and colliders but draw nothing (fast headless tests).</summary>
+    public bool LoadModels { get; init; } = true;
+
+    /// <summary>When false no sound is read: the game runs silent.</summary>
+    public bool LoadSounds { get; init; } = true;
+
+    /// <summary>Tile kinds a test adds to the game's own before any pattern is read.</summary>
+    public IReadOnlyList<TileKind> ExtraTileKinds { get; init; } = [];
+
     public string FirstScene => LevelScene.Name;
 
-    public void ResetStatics()
-    {
-        Main.instance = null;
-        GameFlowCommands.Clear();
-        XOLVManager.instance = null;
-        PatternLoader.instance = null;
-        XOLVObjectPool.instance = null;
-        XOLVCharacterController.flipVerticalInput = false;
-        XOLVCharacterController.flipHorizontalInput = false;
-    }
+    /// <summary>The one place the game's static state is forgotten, for every world a host or test builds.</summary>
+    public void ResetStatics() => GameStatics.Reset();
 
     public void Configure(Runtime runtime)
     {
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
-        var models = LoadModels(runtime);
-        var sounds = LoadSounds(runtime);
+        var models = LoadModels ? VoxelLibrary.Load(Path.Combine(AssetsDirectory, VoxelLibrary.FolderName), runtime.Log) : null;
+        var sounds = LoadSounds ? SoundLibrary.Load(Path.Combine(AssetsDirectory, SoundLibrary.FolderName), runtime.Log) : null;
         runtime.Audio.Library = sounds;
 
-        if (IncludePatternLibrary)
+        var kinds = TileKinds.CreateDefault();
+        foreach (var kind in ExtraTileKinds)
         {
-            RegisterPatternLibrary(runtime, models);
+            kinds.Register(kind);
         }
 
+        runtime.AddService(new GameAssets(models, sounds, kinds));
         UiTemplates.Register(runtime);
         EffectTemplates.Register(runtime);
         CharacterTemplates.Register(runtime, models);
+        LevelContent.Register(runtime, models, IncludePatternLibrary ? Path.Combine(AssetsDirectory, PatternLibrary.ResourceFolder) : null, kinds);
+        foreach (var (fileName, text) in Patterns)
+        {
+            PatternLibrary.RegisterText(runtime, fileName, text, kinds);
+        }
+
         LevelScene.Register(runtime, ads, sounds);
+
         if (models is not null)
         {
             // Every model on a turntable, for looking at the art (--scene Showroom).
             runtime.Scenes.Register(ShowroomBuildIndex, ShowroomScene.Name, rt => ShowroomScene.Build(rt, models));
         }
-    }
-
-    /// <summary>
-    /// The level content: tile visual templates and the pattern files under <see cref="LevelScene.PatternLocation"/>.
-    /// </summary>
-    private void RegisterPatternLibrary(Runtime runtime, VoxelLibrary? models)
-    {
-        LevelContent.Register(runtime, models, AssetsDirectory);
-    }
-
-    /// <summary>The voxel models; without the folder the game runs with invisible models and says so.</summary>
-    private VoxelLibrary? LoadModels(Runtime runtime)
-    {
-        var folder = Path.Combine(AssetsDirectory, "Models");
-        if (!Directory.Exists(folder))
-        {
-            runtime.Log.Warning($"There is no model folder at '{folder}'; characters and tiles are drawn without models.");
-            return null;
-        }
-
-        return VoxelLibrary.Load(folder);
-    }
-
-    /// <summary>The synthesised sounds; a bad sound file is named in a warning and the others still load.</summary>
-    private SoundLibrary? LoadSounds(Runtime runtime)
-    {
-        var folder = Path.Combine(AssetsDirectory, "Sounds");
-        if (!Directory.Exists(folder))
-        {
-            runtime.Log.Warning($"There is no sound folder at '{folder}'; the game runs silent.");
-            return null;
-        }
-
-        return SoundLibrary.LoadFolder(folder, error => runtime.Log.Warning(error.Message));
     }
 }

@@ -13,7 +13,7 @@ internal static class AudioProbe
     /// <returns>0 when every sound went to a ready device, 1 when there was none or it failed.</returns>
     public static int Run(Action<string> log, string? soundsFolder = null)
     {
-        var library = SoundLibrary.LoadFolder(soundsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets", "Sounds"));
+        var library = SoundLibrary.Load(soundsFolder ?? Path.Combine(AppContext.BaseDirectory, "Assets", "Sounds"), new Cryptstep.Engine.Diagnostics.Log());
         using var backend = new RaylibAudioBackend(log);
         if (!backend.IsAvailable)
         {

@@ -1,4 +1,5 @@
 namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>What the F3 overlay shows about the frame.</summary>
-public readonly record struct FrameStats(double FramesPerSecond, double FrameMilliseconds, int Objects);
+/// <param name="Warnings">Warnings and errors logged since start: a bad data file shows here even when nobody reads the console.</param>
+public readonly record struct FrameStats(double FramesPerSecond, double FrameMilliseconds, int Objects, int Warnings);

@@ -15,9 +15,10 @@ public static class GameLauncher
     {
         using var log = new LogSink(options.LogPath);
         var module = GameModules.Create();
-        var host = new HeadlessHost(module, options.Seed ?? 0x5EED);
+
+        // The sink is attached before anything loads, so a bad data file's warning reaches the console and --log.
+        var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = options.Seed ?? Runtime.DefaultSeed, LogSinks = [log.Write] });
         var runtime = host.Runtime;
-        runtime.Log.AddSink(log.Write);
 
         var sceneName = options.Scene ?? module.FirstScene;
         if (runtime.Scenes.Find(sceneName) is null)

@@ -171,7 +171,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawStats(in FrameStats stats)
     {
-        var lines = $"{stats.FramesPerSecond:0} fps   {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects";
+        var lines = $"{stats.FramesPerSecond:0} fps   {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings";
         var y = Overlay2D.ScreenHeight - 12f;
         foreach (var line in lines.Split('\n'))
         {

@@ -79,7 +79,7 @@ public sealed class WindowHost
 
                 var last = _options.Frames is { } limit && frames >= limit;
                 Raylib.BeginDrawing();
-                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects()));
+                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount));
                 if (last && _options.ScreenshotPath is { } png)
                 {
                     ScreenCapture.SavePng(png);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cryptstep.Engine.Content;
 
 namespace Cryptstep.Engine.Audio;
 
@@ -37,7 +38,7 @@ namespace Cryptstep.Engine.Audio;
 /// <item><c>seed=N</c>: noise seed (a positive whole number); by default one is derived from the sound's name.</item>
 /// </list>
 /// Every voice gets a few milliseconds of fade at each end of each note, so nothing clicks. A mistake throws
-/// <see cref="SoundFormatException"/> naming the file, the line and what is wrong.
+/// <see cref="AssetFormatException"/> naming the file, the line and what is wrong.
 /// </summary>
 public static class SoundDefinitionParser
 {
@@ -58,15 +59,10 @@ public static class SoundDefinitionParser
         SoundDefinition? current = null;
         var voices = new List<VoiceDefinition>();
 
-        var lines = text.Split('\n');
-        for (var index = 0; index < lines.Length; index++)
+        foreach (var source in LineReader.Read(text, "#", atWordStart: true))
         {
-            var line = index + 1;
-            var words = Words(lines[index]);
-            if (words.Count == 0)
-            {
-                continue;
-            }
+            var line = source.Number;
+            var words = Words(source.Text);
 
             switch (words[0])
             {
@@ -75,7 +71,7 @@ public static class SoundDefinitionParser
                     current = ReadSound(words, file, line);
                     if (firstLines.TryGetValue(current.Name, out var first))
                     {
-                        throw new SoundFormatException(file, line, $"sound '{current.Name}' is already defined on line {first}");
+                        throw new AssetFormatException(file, line, $"sound '{current.Name}' is already defined on line {first}");
                     }
 
                     firstLines.Add(current.Name, line);
@@ -83,19 +79,19 @@ public static class SoundDefinitionParser
                 case "voice":
                     if (current is null)
                     {
-                        throw new SoundFormatException(file, line, "a voice must follow a 'sound NAME' line");
+                        throw new AssetFormatException(file, line, "a voice must follow a 'sound NAME' line");
                     }
 
                     var voice = ReadVoice(words, current.Name, voices.Count, file, line);
                     if (voice.End > MaxLength)
                     {
-                        throw new SoundFormatException(file, line, $"the voice would end {Show(voice.End)} s in; a sound lasts at most {MaxLength} s");
+                        throw new AssetFormatException(file, line, $"the voice would end {Show(voice.End)} s in; a sound lasts at most {MaxLength} s");
                     }
 
                     voices.Add(voice);
                     break;
                 default:
-                    throw new SoundFormatException(file, line, $"expected 'sound' or 'voice', found '{words[0]}'");
+                    throw new AssetFormatException(file, line, $"expected 'sound' or 'voice', found '{words[0]}'");
             }
         }
 
@@ -112,7 +108,7 @@ public static class SoundDefinitionParser
 
         if (voices.Count == 0)
         {
-            throw new SoundFormatException(file, sound.Line, $"sound '{sound.Name}' has no voices");
+            throw new AssetFormatException(file, sound.Line, $"sound '{sound.Name}' has no voices");
         }
 
         sounds.Add(sound with { Voices = voices.ToArray() });
@@ -139,13 +135,13 @@ public static class SoundDefinitionParser
     {
         if (words.Count < 2)
         {
-            throw new SoundFormatException(file, line, "a sound needs a name: 'sound NAME'");
+            throw new AssetFormatException(file, line, "a sound needs a name: 'sound NAME'");
         }
 
         var name = words[1];
         if (!IsValidName(name))
         {
-            throw new SoundFormatException(file, line, $"'{name}' is not a sound name (lower case letters, digits and '_', starting with a letter)");
+            throw new AssetFormatException(file, line, $"'{name}' is not a sound name (lower case letters, digits and '_', starting with a letter)");
         }
 
         var peak = 0.8f;
@@ -156,7 +152,7 @@ public static class SoundDefinitionParser
             var (key, value) = Split(words[i]);
             if (!seen.Add(key))
             {
-                throw new SoundFormatException(file, line, $"'{key}' is given twice");
+                throw new AssetFormatException(file, line, $"'{key}' is given twice");
             }
 
             switch (key)
@@ -168,7 +164,7 @@ public static class SoundDefinitionParser
                     peak = Number(key, value, file, line, 0f, 1f, minExclusive: true);
                     break;
                 default:
-                    throw new SoundFormatException(file, line, $"unknown sound setting '{words[i]}' (expected peak=P or loop)");
+                    throw new AssetFormatException(file, line, $"unknown sound setting '{words[i]}' (expected peak=P or loop)");
             }
         }
 
@@ -180,7 +176,7 @@ public static class SoundDefinitionParser
         if (words.Count < 2 || !TryWaveform(words[1], out var waveform))
         {
             var found = words.Count < 2 ? "nothing" : $"'{words[1]}'";
-            throw new SoundFormatException(file, line, $"expected a waveform after 'voice' (sine, square, triangle, saw or noise), found {found}");
+            throw new AssetFormatException(file, line, $"expected a waveform after 'voice' (sine, square, triangle, saw or noise), found {found}");
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -189,12 +185,12 @@ public static class SoundDefinitionParser
             var (key, value) = Split(words[i]);
             if (value is null || value.Length == 0)
             {
-                throw new SoundFormatException(file, line, $"'{key}' needs a value: {key}=...");
+                throw new AssetFormatException(file, line, $"'{key}' needs a value: {key}=...");
             }
 
             if (!values.TryAdd(key, value))
             {
-                throw new SoundFormatException(file, line, $"'{key}' is given twice");
+                throw new AssetFormatException(file, line, $"'{key}' is given twice");
             }
         }
 
@@ -215,7 +211,7 @@ public static class SoundDefinitionParser
                 "duty" => voice with { Duty = Number(key, value, file, line, 0.05f, 0.95f) },
                 "notes" => voice with { Notes = ReadNotes(value, file, line) },
                 "seed" => voice with { Seed = ReadSeed(value, file, line) },
-                _ => throw new SoundFormatException(file, line, $"unknown voice setting '{key}'"),
+                _ => throw new AssetFormatException(file, line, $"unknown voice setting '{key}'"),
             };
         }
 
@@ -227,19 +223,19 @@ public static class SoundDefinitionParser
     {
         if (values.ContainsKey("env") && values.ContainsKey("decay"))
         {
-            throw new SoundFormatException(file, line, "give either env=... or decay=..., not both");
+            throw new AssetFormatException(file, line, "give either env=... or decay=..., not both");
         }
 
         if (values.ContainsKey("duty") && voice.Waveform != Waveform.Square)
         {
-            throw new SoundFormatException(file, line, "duty=... applies to square waves only");
+            throw new AssetFormatException(file, line, "duty=... applies to square waves only");
         }
 
         if (voice.Notes.Count > 0)
         {
             if (values.ContainsKey("freq") || values.ContainsKey("dur"))
             {
-                throw new SoundFormatException(file, line, "a voice with notes=... takes its pitches and length from the notes: drop freq and dur");
+                throw new AssetFormatException(file, line, "a voice with notes=... takes its pitches and length from the notes: drop freq and dur");
             }
 
             var total = 0f;
@@ -254,12 +250,12 @@ public static class SoundDefinitionParser
         {
             if (!values.ContainsKey("freq") && voice.Waveform != Waveform.Noise)
             {
-                throw new SoundFormatException(file, line, $"a {Lower(voice.Waveform)} voice needs freq=... (or notes=...)");
+                throw new AssetFormatException(file, line, $"a {Lower(voice.Waveform)} voice needs freq=... (or notes=...)");
             }
 
             if (!values.ContainsKey("dur"))
             {
-                throw new SoundFormatException(file, line, "a voice needs dur=... (or notes=...)");
+                throw new AssetFormatException(file, line, "a voice needs dur=... (or notes=...)");
             }
         }
 
@@ -269,7 +265,7 @@ public static class SoundDefinitionParser
             var needed = envelope.Attack + envelope.Decay + envelope.Release;
             if (needed > voice.Duration + 1e-6f)
             {
-                throw new SoundFormatException(
+                throw new AssetFormatException(
                     file, line, $"attack + decay + release ({Show(needed)} s) do not fit in dur={Show(voice.Duration)}");
             }
         }
@@ -315,12 +311,12 @@ public static class SoundDefinitionParser
 
         if (!TryNumber(text, out frequency))
         {
-            throw new SoundFormatException(file, line, $"{key}: '{text}' is neither a number of Hz nor a note name such as A4 or C#5");
+            throw new AssetFormatException(file, line, $"{key}: '{text}' is neither a number of Hz nor a note name such as A4 or C#5");
         }
 
         if (frequency < MinFrequency || frequency > MaxFrequency)
         {
-            throw new SoundFormatException(file, line, $"{key}: {Show(frequency)} Hz is outside {MinFrequency}-{MaxFrequency} Hz");
+            throw new AssetFormatException(file, line, $"{key}: {Show(frequency)} Hz is outside {MinFrequency}-{MaxFrequency} Hz");
         }
 
         return frequency;
@@ -331,7 +327,7 @@ public static class SoundDefinitionParser
         var parts = value.Split(',');
         if (parts.Length != 4)
         {
-            throw new SoundFormatException(file, line, $"env needs four values, attack,decay,sustain,release: found '{value}'");
+            throw new AssetFormatException(file, line, $"env needs four values, attack,decay,sustain,release: found '{value}'");
         }
 
         return SoundEnvelope.Adsr(
@@ -346,7 +342,7 @@ public static class SoundDefinitionParser
         var parts = value.Split(',');
         if (parts.Length != 2)
         {
-            throw new SoundFormatException(file, line, $"{key} needs two values, rate,depth: found '{value}'");
+            throw new AssetFormatException(file, line, $"{key} needs two values, rate,depth: found '{value}'");
         }
 
         return new Modulation(
@@ -363,7 +359,7 @@ public static class SoundDefinitionParser
             var parts = items[i].Split(':');
             if (parts.Length != 2)
             {
-                throw new SoundFormatException(file, line, $"notes: '{items[i]}' should be NOTE:SECONDS, such as C5:0.1 or rest:0.05");
+                throw new AssetFormatException(file, line, $"notes: '{items[i]}' should be NOTE:SECONDS, such as C5:0.1 or rest:0.05");
             }
 
             var frequency = parts[0] == "rest" ? 0f : Pitch("notes", parts[0], file, line);
@@ -377,7 +373,7 @@ public static class SoundDefinitionParser
     {
         if (!uint.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) || seed == 0)
         {
-            throw new SoundFormatException(file, line, $"seed: '{value}' is not a positive whole number");
+            throw new AssetFormatException(file, line, $"seed: '{value}' is not a positive whole number");
         }
 
         return seed;
@@ -387,13 +383,13 @@ public static class SoundDefinitionParser
     {
         if (text is null || !TryNumber(text, out var value))
         {
-            throw new SoundFormatException(file, line, $"{key}: '{text}' is not a number");
+            throw new AssetFormatException(file, line, $"{key}: '{text}' is not a number");
         }
 
         if (value < min || value > max || (minExclusive && value <= min))
         {
             var low = minExclusive ? $"above {Show(min)}" : $"at least {Show(min)}";
-            throw new SoundFormatException(file, line, $"{key}: {Show(value)} is out of range ({low} and at most {Show(max)})");
+            throw new AssetFormatException(file, line, $"{key}: {Show(value)} is out of range ({low} and at most {Show(max)})");
         }
 
         return value;

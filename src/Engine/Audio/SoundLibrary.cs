@@ -1,3 +1,6 @@
+using Cryptstep.Engine.Content;
+using Cryptstep.Engine.Diagnostics;
+
 namespace Cryptstep.Engine.Audio;
 
 /// <summary>
@@ -11,14 +14,14 @@ public sealed class SoundLibrary
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    /// <summary>Makes a library of the given definitions; a name given twice throws <see cref="SoundFormatException"/>.</summary>
+    /// <summary>Makes a library of the given definitions; a name given twice throws <see cref="AssetFormatException"/>.</summary>
     public SoundLibrary(IEnumerable<SoundDefinition> definitions)
     {
         foreach (var definition in definitions)
         {
             if (_definitions.TryGetValue(definition.Name, out var first))
             {
-                throw new SoundFormatException(
+                throw new AssetFormatException(
                     definition.File, definition.Line, $"sound '{definition.Name}' is already defined in {first.File}:{first.Line}");
             }
 
@@ -33,41 +36,40 @@ public sealed class SoundLibrary
     /// <summary>Every sound's name, in ordinal order.</summary>
     public IReadOnlyList<string> Names { get; }
 
-    /// <summary>
-    /// Reads every <c>*.sound</c> file of <paramref name="folder"/>. A file that is wrong throws its
-    /// <see cref="SoundFormatException"/>, unless <paramref name="onError"/> is given: then it is handed the
-    /// error, the file is skipped and the others still load.
-    /// </summary>
-    public static SoundLibrary LoadFolder(string folder, Action<SoundFormatException>? onError = null)
-    {
-        var files = Directory.GetFiles(folder, "*" + SoundDefinitionParser.FileExtension);
-        Array.Sort(files, StringComparer.Ordinal);
-        var definitions = new List<SoundDefinition>();
-        var seen = new Dictionary<string, SoundDefinition>(StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            try
-            {
-                var sounds = SoundDefinitionParser.ParseFile(file);
-                foreach (var sound in sounds)
-                {
-                    if (seen.TryGetValue(sound.Name, out var first))
-                    {
-                        throw new SoundFormatException(
-                            sound.File, sound.Line, $"sound '{sound.Name}' is already defined in {first.File}:{first.Line}");
-                    }
-                }
+    /// <summary>The folder name warnings give for sound files ("Sounds/traps.sound:4: ...").</summary>
+    public const string FolderName = "Sounds";
 
-                foreach (var sound in sounds)
+    /// <summary>
+    /// Reads every <c>*.sound</c> file of <paramref name="folder"/>. A file that is wrong (or that defines a
+    /// sound another file already defined) is skipped whole with one warning, and the others still load.
+    /// </summary>
+    public static SoundLibrary Load(string folder, Log log, string folderName = FolderName)
+    {
+        var seen = new Dictionary<string, SoundDefinition>(StringComparer.Ordinal);
+        IReadOnlyList<SoundDefinition> Read(string path)
+        {
+            var sounds = SoundDefinitionParser.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            foreach (var sound in sounds)
+            {
+                if (seen.TryGetValue(sound.Name, out var first))
                 {
-                    seen.Add(sound.Name, sound);
-                    definitions.Add(sound);
+                    throw new AssetFormatException(sound.File, sound.Line, $"sound '{sound.Name}' is already defined in {first.File}:{first.Line}");
                 }
             }
-            catch (SoundFormatException error) when (onError is not null)
+
+            foreach (var sound in sounds)
             {
-                onError(error);
+                seen.Add(sound.Name, sound);
             }
+
+            return sounds;
+        }
+
+        var readers = new Dictionary<string, Func<string, IReadOnlyList<SoundDefinition>>> { [SoundDefinitionParser.FileExtension] = Read };
+        var definitions = new List<SoundDefinition>();
+        foreach (var file in AssetFolder.Load(log, folderName, folder, readers))
+        {
+            definitions.AddRange(file);
         }
 
         return new SoundLibrary(definitions);

@@ -38,7 +38,10 @@ public sealed class Runtime
     private long _creationIndex;
     private bool _removedAny;
 
-    public Runtime(ulong seed = 0x5EED)
+    /// <summary>The seed a world gets when nobody chooses one.</summary>
+    public const ulong DefaultSeed = 0x5EED;
+
+    public Runtime(ulong seed = DefaultSeed)
     {
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(Time);

@@ -9,6 +9,7 @@ public sealed class Log
 {
     private readonly List<LogEntry> _entries = [];
     private readonly List<Action<LogEntry>> _sinks = [];
+    private readonly HashSet<string> _onceTexts = new(StringComparer.Ordinal);
 
     /// <summary>At most this many entries are kept in memory; older ones are dropped (sinks see all).</summary>
     public int Capacity { get; set; } = 10_000;
@@ -21,9 +22,26 @@ public sealed class Log
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>A warning written the first time this exact text comes up and never again (a missing asset asked for by every instance).</summary>
+    public void WarningOnce(string text)
+    {
+        if (_onceTexts.Add(text))
+        {
+            Write(LogLevel.Warning, text);
+        }
+    }
+
+    /// <summary>Warnings and errors written so far (the overlay's trouble counter); unlike <see cref="Entries"/> it is never trimmed.</summary>
+    public int TroubleCount { get; private set; }
+
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
+        if (level != LogLevel.Info)
+        {
+            TroubleCount++;
+        }
+
         if (_entries.Count >= Capacity && _entries.Count > 0)
         {
             _entries.RemoveAt(0);

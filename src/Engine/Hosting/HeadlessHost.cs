@@ -4,18 +4,22 @@ namespace Cryptstep.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window at a fixed frame time. Every game test and the bot drive the game through
-/// it: build a host (which resets the game's static state and configures a fresh runtime), load a scene,
-/// then step frames and look at the world between them.
+/// it: build a host (its <see cref="WorldBuilder"/> resets the game's static state and configures a fresh
+/// runtime), load a scene, then step frames and look at the world between them.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(IGameModule? module = null, ulong seed = 0x5EED, float frameTime = 1f / 60f)
+    /// <summary>A host over a fresh world of <paramref name="module"/>, made by the <see cref="WorldBuilder"/>.</summary>
+    public HeadlessHost(IGameModule? module = null, ulong seed = Runtime.DefaultSeed, float frameTime = 1f / 60f)
+        : this(new WorldBuilder { Module = module, Seed = seed }, frameTime)
     {
-        Module = module;
+    }
+
+    public HeadlessHost(WorldBuilder builder, float frameTime = 1f / 60f)
+    {
+        Module = builder.Module;
         FrameTime = frameTime;
-        module?.ResetStatics();
-        Runtime = new Runtime(seed);
-        module?.Configure(Runtime);
+        Runtime = builder.Build();
     }
 
     public Runtime Runtime { get; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cryptstep.Engine.Content;
 
 namespace Cryptstep.Engine.Input;
 
@@ -79,29 +80,16 @@ public sealed class ScriptedInput : IInputBackend
     public static ScriptedInput Parse(string text, string source = "input script")
     {
         var script = new ScriptedInput();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        foreach (var line in LineReader.Read(text, "#"))
         {
-            var line = lines[i];
-            var hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0)
-            {
-                line = line[..hash];
-            }
-
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0)
-            {
-                continue;
-            }
-
+            var words = line.Text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             try
             {
                 script.ParseLine(words);
             }
             catch (FormatException e)
             {
-                throw new FormatException($"{source} line {i + 1}: {e.Message}", e);
+                throw new FormatException($"{source} line {line.Number}: {e.Message}", e);
             }
         }
 

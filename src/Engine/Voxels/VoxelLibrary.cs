@@ -1,3 +1,5 @@
+using Cryptstep.Engine.Content;
+using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Rendering;
 
 namespace Cryptstep.Engine.Voxels;
@@ -34,23 +36,32 @@ public sealed class VoxelLibrary
 
     public int Count => _names.Length;
 
-    /// <summary>Reads every model file of a folder; the first malformed file throws its <see cref="VoxelFormatException"/>.</summary>
-    public static VoxelLibrary Load(string directory)
+    /// <summary>The folder name warnings give for model files ("Models/knight.vox:1: ...").</summary>
+    public const string FolderName = "Models";
+
+    /// <summary>
+    /// Reads every model file of a folder, our text <c>.voxel</c> files and MagicaVoxel's <c>.vox</c> files
+    /// alike. A file that cannot be read, or whose model name another file already took, is skipped with
+    /// one warning and the others load.
+    /// </summary>
+    public static VoxelLibrary Load(string directory, Log log, string folderName = FolderName)
     {
-        if (!Directory.Exists(directory))
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        VoxelModel Unique(VoxelModel model, string path)
         {
-            throw new DirectoryNotFoundException($"The voxel model folder '{directory}' does not exist.");
+            if (!names.Add(model.Name))
+            {
+                throw new AssetFormatException(Path.GetFileName(path), 1, $"another file already holds a model named '{model.Name}'");
+            }
+
+            return model;
         }
 
-        var files = Directory.GetFiles(directory, "*" + VoxelModelParser.Extension);
-        Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
-        var models = new VoxelModel[files.Length];
-        for (var i = 0; i < files.Length; i++)
+        var readers = new Dictionary<string, Func<string, VoxelModel>>(StringComparer.OrdinalIgnoreCase)
         {
-            models[i] = VoxelModelParser.Load(files[i]);
-        }
-
-        return new VoxelLibrary(models, directory);
+            [VoxelModelParser.Extension] = path => Unique(VoxelModelParser.Load(path), path),
+        };
+        return new VoxelLibrary(AssetFolder.Load(log, folderName, directory, readers), directory);
     }
 
     public bool Contains(string name) => _models.ContainsKey(name);

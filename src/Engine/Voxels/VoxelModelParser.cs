@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cryptstep.Engine.Content;
 
 namespace Cryptstep.Engine.Voxels;
 
@@ -40,7 +41,7 @@ namespace Cryptstep.Engine.Voxels;
 /// </list>
 /// Anything else (an unknown directive, an undefined palette character, ragged rows or layers, a bad
 /// number, a duplicate part or colour, a part without voxels, a file without parts) throws a
-/// <see cref="VoxelFormatException"/> that names the file and the 1-based line.
+/// <see cref="AssetFormatException"/> that names the file and the 1-based line.
 /// </summary>
 public static class VoxelModelParser
 {
@@ -85,14 +86,14 @@ public static class VoxelModelParser
 
         public void Read(string text)
         {
-            var lines = text.Split('\n');
-            for (var i = 0; i < lines.Length; i++)
+            // Comments are the format's own business: '#' also starts a colour.
+            foreach (var line in LineReader.Read(text, commentMarker: null))
             {
-                _lineNumber = i + 1;
-                ReadLine(lines[i].TrimEnd('\r'));
+                _lineNumber = line.Number;
+                ReadLine(line.Text);
             }
 
-            _lineNumber = Math.Max(1, lines.Length - (lines.Length > 1 && lines[^1].Length == 0 ? 1 : 0));
+            _lineNumber = LineReader.LastLine(text);
         }
 
         public VoxelModel Finish()
@@ -341,9 +342,9 @@ public static class VoxelModelParser
             return value;
         }
 
-        public VoxelFormatException Error(string problem) => Error(_lineNumber, problem);
+        public AssetFormatException Error(string problem) => Error(_lineNumber, problem);
 
-        public VoxelFormatException Error(int line, string problem) => new(fileName, line, problem);
+        public AssetFormatException Error(int line, string problem) => new(fileName, line, problem);
     }
 
     private sealed class PartBuilder(string name, int line)

@@ -5,18 +5,23 @@ using Cryptstep.Level.Patterns;
 namespace Cryptstep.Content;
 
 /// <summary>
-/// Registers what the level board builds from: the tile visuals, then every pattern file of
-/// <c>Assets/Patterns</c> at "Patterns/&lt;name&gt;" (bad files are logged and left out). After this a
-/// <see cref="PatternLoader"/> with <c>patternLocation = "Patterns"</c> finds the library.
+/// Registers what the level board builds from: the visual of every tile kind, then the pattern files of
+/// <c>Assets/Patterns</c> at "Patterns/&lt;name&gt;" (bad files are skipped with one warning each). After
+/// this a <see cref="PatternLoader"/> with <c>patternLocation = "Patterns"</c> finds the library.
 /// </summary>
 public static class LevelContent
 {
+    /// <param name="patternFolder">The pattern files to read; null reads none (a test adds its own).</param>
     /// <returns>The tile kinds the patterns were read with.</returns>
-    public static TileKindRegistry Register(Runtime runtime, VoxelLibrary? models, string assetsDirectory)
+    public static TileKindRegistry Register(Runtime runtime, VoxelLibrary? models, string? patternFolder, TileKindRegistry? kinds = null)
     {
-        TileVisuals.Register(runtime, models);
-        var kinds = TileKinds.CreateDefault();
-        PatternLibrary.RegisterFolder(runtime, Path.Combine(assetsDirectory, PatternLibrary.ResourceFolder), kinds);
+        kinds ??= TileKinds.CreateDefault();
+        kinds.RegisterVisuals(runtime, models);
+        if (patternFolder is not null)
+        {
+            PatternLibrary.RegisterFolder(runtime, patternFolder, kinds);
+        }
+
         return kinds;
     }
 }

@@ -4,9 +4,11 @@ using XOLV;
 namespace Cryptstep.Content;
 
 /// <summary>
-/// The tile kinds of the game and their symbols in the default legend of every pattern file. A new
-/// mechanism adds its kind here (or registers it on the registry before the patterns load): a symbol, the
-/// tile component whose public fields pattern files may set, and its visual.
+/// Every tile kind of the game, each one descriptor: its name, its symbol in the default legend of every
+/// pattern file, the tile component whose public fields pattern files may set, the recipes of its looks
+/// (model and template path), and its line of the legend table in Assets/Patterns/README.md (a test holds
+/// the README to <see cref="TileKindRegistry.LegendTable"/>). A new kind is one more descriptor in
+/// <see cref="All"/> and its tile class.
 /// </summary>
 public static class TileKinds
 {
@@ -20,19 +22,47 @@ public static class TileKinds
     public const string Start = "start";
     public const string ChangeDirection = "change_direction";
 
+    private static readonly TileVisualRecipe FloorALook = TileVisuals.Walkable(TileVisuals.FloorA, "floor_a", Tags.Untagged);
+    private static readonly TileVisualRecipe FloorBLook = TileVisuals.Walkable(TileVisuals.FloorB, "floor_b", Tags.Untagged);
+    private static readonly TileVisualRecipe FloorCLook = TileVisuals.Walkable(TileVisuals.FloorC, "floor_c", Tags.Untagged);
+
+    /// <summary>The descriptors, in the order the legend lists them.</summary>
+    public static IReadOnlyList<TileKind> All { get; } =
+    [
+        new(Floor, typeof(LevelTiles), [FloorALook, FloorBLook, FloorCLook])
+        {
+            Symbol = '.', Walkable = true,
+            Description = "plain floor; one of three flagstone looks, picked by the cell's place so a pattern always looks the same",
+        },
+        new(FloorA, typeof(LevelTiles), [FloorALook]) { Symbol = 'a', Walkable = true, Description = "floor with the cracked flagstone look" },
+        new(FloorB, typeof(LevelTiles), [FloorBLook]) { Symbol = 'b', Walkable = true, Description = "floor with the mossy slabs look" },
+        new(FloorC, typeof(LevelTiles), [FloorCLook]) { Symbol = 'c', Walkable = true, Description = "floor with the cobbles look" },
+        new(Wall, typeof(LevelTiles), [TileVisuals.Blocking(TileVisuals.Wall, "wall")]) { Symbol = '#', Description = "blocks steps; no ground" },
+        new(Hole, null) { Symbol = '_', Description = "no tile at all: a character stepping here falls" },
+        new(Start, typeof(LevelTiles), [TileVisuals.Walkable(TileVisuals.Start, "start_marker", Tags.Untagged)])
+        {
+            Symbol = 'S', Walkable = true, Marker = Tags.StartSymbol,
+            Description = "floor with the start star, and the `Start_Symbol` marker the player is placed on",
+        },
+        new(Goal, typeof(LevelTiles), [TileVisuals.Walkable(TileVisuals.Goal, "goal", Tags.Goal)])
+        {
+            Symbol = 'G', Walkable = true, IsGoal = true, Description = "the exit; its ground cell is tagged `Goal`",
+        },
+        new(ChangeDirection, typeof(LevelTiles), [TileVisuals.Walkable(TileVisuals.ChangeDirection, "change_direction", Tags.ChangeDirection)])
+        {
+            Symbol = 'x', Walkable = true, Description = "a turn-back rune: a character landing on it is sent back the way it came",
+        },
+    ];
+
     /// <summary>A registry with every kind the game knows.</summary>
     public static TileKindRegistry CreateDefault()
     {
         var kinds = new TileKindRegistry();
-        kinds.Register(new TileKind(Floor, typeof(LevelTiles), TileVisuals.FloorA, TileVisuals.FloorB, TileVisuals.FloorC) { Walkable = true }, '.');
-        kinds.Register(new TileKind(FloorA, typeof(LevelTiles), TileVisuals.FloorA) { Walkable = true }, 'a');
-        kinds.Register(new TileKind(FloorB, typeof(LevelTiles), TileVisuals.FloorB) { Walkable = true }, 'b');
-        kinds.Register(new TileKind(FloorC, typeof(LevelTiles), TileVisuals.FloorC) { Walkable = true }, 'c');
-        kinds.Register(new TileKind(Wall, typeof(LevelTiles), TileVisuals.Wall), '#');
-        kinds.Register(new TileKind(Hole, null), '_');
-        kinds.Register(new TileKind(Goal, typeof(LevelTiles), TileVisuals.Goal) { Walkable = true, IsGoal = true }, 'G');
-        kinds.Register(new TileKind(Start, typeof(LevelTiles), TileVisuals.Start) { Walkable = true, Marker = Tags.StartSymbol }, 'S');
-        kinds.Register(new TileKind(ChangeDirection, typeof(LevelTiles), TileVisuals.ChangeDirection) { Walkable = true }, 'x');
+        foreach (var kind in All)
+        {
+            kinds.Register(kind);
+        }
+
         return kinds;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Physics;
 using Cryptstep.Engine.Voxels;
+using Cryptstep.Level.Patterns;
 using XOLV;
 
 namespace Cryptstep.Content;
@@ -64,24 +65,29 @@ public static class TileVisuals
     /// <summary>The barrier offset character templates use: their sideways cast runs at y 3, through walls, doors and pots.</summary>
     public static readonly Vector3 CharacterBarrierOffset = new(0f, 1f, 0f);
 
-    /// <summary>Registers every tile visual; <paramref name="models"/> null gives visuals that draw nothing (headless tests).</summary>
-    public static void Register(Runtime runtime, VoxelLibrary? models)
-    {
-        Walkable(runtime, models, FloorA, "floor_a", Tags.Untagged);
-        Walkable(runtime, models, FloorB, "floor_b", Tags.Untagged);
-        Walkable(runtime, models, FloorC, "floor_c", Tags.Untagged);
-        Walkable(runtime, models, Start, "start_marker", Tags.Untagged);
-        Walkable(runtime, models, Goal, "goal", Tags.Goal);
-        Walkable(runtime, models, ChangeDirection, "change_direction", Tags.ChangeDirection);
-        runtime.Templates.Register(Wall, rt =>
+    /// <summary>A walkable look: the model's parts (static, merged with the board) and a ground cell tagged <paramref name="tag"/>.</summary>
+    public static TileVisualRecipe Walkable(string path, string model, string tag) =>
+        new(path, model, (rt, models) =>
         {
-            var root = new SceneObject(rt, NameOf(Wall));
-            ModelParts.Add(root, models, "wall", isStatic: true, "Wall");
+            var root = new SceneObject(rt, NameOf(path));
+            ModelParts.Add(root, models, model, isStatic: true, "Floor");
+            AddGroundCell(root, tag);
+            return root;
+        });
+
+    /// <summary>A blocking look without ground: the model's parts and a "Barrier" box over the tile.</summary>
+    public static TileVisualRecipe Blocking(string path, string model) =>
+        new(path, model, (rt, models) =>
+        {
+            var root = new SceneObject(rt, NameOf(path));
+            ModelParts.Add(root, models, model, isStatic: true, "Wall");
             var barrier = Child(rt, root, BarrierName, Layers.Barrier, Tags.Untagged);
             AddBox(barrier, BarrierCenter, BarrierSize);
             return root;
         });
-    }
+
+    /// <summary>Registers the visual of every kind the game knows (tests that build tiles by hand use this).</summary>
+    public static void Register(Runtime runtime, VoxelLibrary? models) => TileKinds.CreateDefault().RegisterVisuals(runtime, models);
 
     /// <summary>Adds the ground cell child to a visual under construction (for tile visuals made elsewhere).</summary>
     public static SceneObject AddGroundCell(SceneObject visual, string tag)
@@ -92,23 +98,16 @@ public static class TileVisuals
         return ground;
     }
 
-    private static void Walkable(Runtime runtime, VoxelLibrary? models, string path, string model, string tag) =>
-        runtime.Templates.Register(path, rt =>
-        {
-            var root = new SceneObject(rt, NameOf(path));
-            ModelParts.Add(root, models, model, isStatic: true, "Floor");
-            AddGroundCell(root, tag);
-            return root;
-        });
-
-    private static SceneObject Child(Runtime runtime, SceneObject parent, string name, int layer, string tag)
+    /// <summary>A child object of a visual under construction, on <paramref name="layer"/> with <paramref name="tag"/>.</summary>
+    public static SceneObject Child(Runtime runtime, SceneObject parent, string name, int layer, string tag)
     {
         var o = new SceneObject(runtime, name) { Layer = layer, Tag = tag };
         o.Transform.SetParent(parent.Transform, false);
         return o;
     }
 
-    private static void AddBox(SceneObject o, Vector3 center, Vector3 size) => o.AddComponent(new BoxCollider { Center = center, Size = size });
+    public static void AddBox(SceneObject o, Vector3 center, Vector3 size) => o.AddComponent(new BoxCollider { Center = center, Size = size });
 
-    private static string NameOf(string path) => path[(path.LastIndexOf('/') + 1)..];
+    /// <summary>The object name of a visual: the last part of its path, as the pool names its instances.</summary>
+    public static string NameOf(string path) => path[(path.LastIndexOf('/') + 1)..];
 }

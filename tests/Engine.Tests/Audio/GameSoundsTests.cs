@@ -1,4 +1,5 @@
 using Cryptstep.Engine.Audio;
+using Cryptstep.Engine.Tests.TestSupport;
 
 namespace Cryptstep.Engine.Tests.Audio;
 
@@ -12,7 +13,7 @@ public class GameSoundsTests
         "switch", "door_open", "spawn", "slime_shoot",
     ];
 
-    private static readonly Lazy<SoundLibrary> Library = new(() => SoundLibrary.LoadFolder(SoundsFolder()));
+    private static readonly Lazy<SoundLibrary> Library = new(() => StrictAssets.Sounds(SoundsFolder()));
 
     [Fact]
     public void Every_sound_the_game_plays_is_defined()
@@ -20,7 +21,7 @@ public class GameSoundsTests
         Assert.Empty(Expected.Except(Library.Value.Names));
     }
 
-    public static TheoryData<string> Names() => new(SoundLibrary.LoadFolder(SoundsFolder()).Names);
+    public static TheoryData<string> Names() => new(StrictAssets.Sounds(SoundsFolder()).Names);
 
     [Theory]
     [MemberData(nameof(Names))]

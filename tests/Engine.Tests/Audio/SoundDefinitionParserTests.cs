@@ -1,4 +1,5 @@
 using Cryptstep.Engine.Audio;
+using Cryptstep.Engine.Content;
 
 namespace Cryptstep.Engine.Tests.Audio;
 
@@ -73,11 +74,11 @@ public class SoundDefinitionParserTests
     [InlineData("sound a\nvoice noise dur=1\nvoise noise dur=1", 3, "expected 'sound' or 'voice', found 'voise'")]
     public void A_mistake_names_file_line_and_what_is_wrong(string text, int line, string what)
     {
-        var error = Assert.Throws<SoundFormatException>(() => SoundDefinitionParser.Parse(text, "test.sound"));
+        var error = Assert.Throws<AssetFormatException>(() => SoundDefinitionParser.Parse(text, "test.sound"));
 
         Assert.Equal(("test.sound", line), (error.File, error.Line));
         Assert.StartsWith($"test.sound:{line}: ", error.Message, StringComparison.Ordinal);
-        Assert.Contains(what, error.Reason, StringComparison.Ordinal);
+        Assert.Contains(what, error.Problem, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Cryptstep.Engine.Audio;
+using Cryptstep.Engine.Diagnostics;
 
 namespace Cryptstep.Engine.Tests.Audio;
 
@@ -15,7 +16,7 @@ public sealed class SoundLibraryTests : IDisposable
         Write("a.sound", "sound click\nvoice noise dur=0.01");
         Write("notes.txt", "not a sound file");
 
-        var library = SoundLibrary.LoadFolder(_folder);
+        var library = SoundLibrary.Load(_folder, new Log());
 
         Assert.Equal(["click", "hum", "zap"], library.Names);
         Assert.Same(library.Get("zap"), library.Get("zap"));
@@ -29,25 +30,27 @@ public sealed class SoundLibraryTests : IDisposable
     {
         Write("a.sound", "sound zap\nvoice saw freq=300 dur=0.1");
         Write("b.sound", "\nsound zap\nvoice saw freq=300 dur=0.1");
+        var log = new Log();
 
-        var error = Assert.Throws<SoundFormatException>(() => SoundLibrary.LoadFolder(_folder));
+        var library = SoundLibrary.Load(_folder, log);
 
-        Assert.Equal((Path.Combine(_folder, "b.sound"), 2), (error.File, error.Line));
-        Assert.Contains($"already defined in {Path.Combine(_folder, "a.sound")}:1", error.Reason, StringComparison.Ordinal);
+        Assert.Equal(["zap"], library.Names);
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text;
+        Assert.Equal("Sounds/b.sound:2: sound 'zap' is already defined in a.sound:1", warning);
     }
 
     [Fact]
-    public void With_an_error_handler_a_broken_file_is_reported_and_the_others_still_load()
+    public void A_broken_file_is_reported_with_its_line_and_the_others_still_load()
     {
         Write("a.sound", "sound zap\nvoice saw freq=300 dur=0.1");
         Write("b.sound", "sound bad\nvoice saw dur=0.1");
         Write("c.sound", "sound hum\nvoice sine freq=100 dur=0.1");
-        var errors = new List<SoundFormatException>();
+        var log = new Log();
 
-        var library = SoundLibrary.LoadFolder(_folder, errors.Add);
+        var library = SoundLibrary.Load(_folder, log);
 
         Assert.Equal(["hum", "zap"], library.Names);
-        Assert.Equal(2, Assert.Single(errors).Line);
+        Assert.StartsWith("Sounds/b.sound:2: ", Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text);
     }
 
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(_folder, name), text);

@@ -1,3 +1,4 @@
+using Cryptstep.Engine.Tests.TestSupport;
 using Cryptstep.Engine.Voxels;
 
 namespace Cryptstep.Engine.Tests.Voxels;
@@ -5,7 +6,7 @@ namespace Cryptstep.Engine.Tests.Voxels;
 /// <summary>The game's own model files: they load, mesh, carry the parts the game looks up, and sit on the tile grid.</summary>
 public class GameModelTests
 {
-    private static readonly Lazy<VoxelLibrary> Library = new(() => VoxelLibrary.Load(ModelFolder()));
+    private static readonly Lazy<VoxelLibrary> Library = new(() => StrictAssets.Models(ModelFolder()));
 
     private static string ModelFolder()
     {

@@ -1,3 +1,4 @@
+using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Voxels;
 
 namespace Cryptstep.Engine.Tests.Voxels;
@@ -15,7 +16,7 @@ public sealed class VoxelLibraryTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "a_floor.voxel"), "color a #808080\npart Floor\nlayer\naa\n");
         File.WriteAllText(Path.Combine(_folder, "notes.txt"), "not a model");
 
-        var library = VoxelLibrary.Load(_folder);
+        var library = VoxelLibrary.Load(_folder, new Log());
 
         Assert.Equal(["a_floor", "b_wall"], library.Names);
         var mesh = library.GetMesh("a_floor", "Floor");
@@ -29,7 +30,7 @@ public sealed class VoxelLibraryTests : IDisposable
     public void Unknown_models_and_parts_say_what_is_there()
     {
         File.WriteAllText(Path.Combine(_folder, "floor.voxel"), "color a #808080\npart Floor\nlayer\na\n");
-        var library = VoxelLibrary.Load(_folder);
+        var library = VoxelLibrary.Load(_folder, new Log());
 
         var model = Assert.Throws<KeyNotFoundException>(() => library.Get("flor"));
         Assert.Contains("'flor'", model.Message);
@@ -41,12 +42,16 @@ public sealed class VoxelLibraryTests : IDisposable
     }
 
     [Fact]
-    public void A_malformed_file_stops_the_load_with_its_name()
+    public void A_malformed_file_is_skipped_with_one_warning_naming_it_and_the_rest_loads()
     {
         File.WriteAllText(Path.Combine(_folder, "good.voxel"), "color a #808080\npart P\nlayer\na\n");
         File.WriteAllText(Path.Combine(_folder, "worse.voxel"), "color a #808080\npart P\nlayer\nq\n");
+        var log = new Log();
 
-        var error = Assert.Throws<VoxelFormatException>(() => VoxelLibrary.Load(_folder));
-        Assert.StartsWith("worse.voxel:4:", error.Message);
+        var library = VoxelLibrary.Load(_folder, log);
+
+        Assert.Equal(["good"], library.Names);
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith("Models/worse.voxel:4: ", warning.Text);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Engine.Content;
 using Cryptstep.Engine.Voxels;
 
 namespace Cryptstep.Engine.Tests.Voxels;
@@ -86,11 +87,11 @@ public class VoxelModelParserTests
     [InlineData("color a #808080\npart P\nlayr\n", 3, "'layr' is neither a directive nor a row")]
     public void Malformed_files_name_the_file_line_and_problem(string text, int line, string problem)
     {
-        var error = Assert.Throws<VoxelFormatException>(() => VoxelModelParser.Parse(text, "bad.voxel"));
+        var error = Assert.Throws<AssetFormatException>(() => VoxelModelParser.Parse(text, "bad.voxel"));
 
         Assert.StartsWith($"bad.voxel:{line}: {problem}", error.Message);
         Assert.Equal(line, error.Line);
-        Assert.Equal("bad.voxel", error.FileName);
+        Assert.Equal("bad.voxel", error.File);
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public class VoxelModelParserTests
         File.WriteAllText(path, "color a #808080\npart P\nlayer\nab\n");
         try
         {
-            var error = Assert.Throws<VoxelFormatException>(() => VoxelModelParser.Load(path));
+            var error = Assert.Throws<AssetFormatException>(() => VoxelModelParser.Load(path));
             Assert.StartsWith(Path.GetFileName(path) + ":4: palette character 'b'", error.Message);
         }
         finally

@@ -8,9 +8,9 @@ using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Effects;
 using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Input;
-using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Physics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Game.Tests.TestSupport;
 using XOLV;
 
 namespace Cryptstep.Game.Tests.Characters;
@@ -35,13 +35,9 @@ internal sealed class CharacterBoard
 
     public CharacterBoard(params string[] rows)
     {
-        XOLVManager.instance = null;
-        XOLVCharacterController.flipHorizontalInput = false;
-        XOLVCharacterController.flipVerticalInput = false;
-        Host = new HeadlessHost();
+        Host = TestWorld.Host();
         Runtime.Input.Backend = Input;
         Runtime.Audio.Backend = Sounds;
-        TileVisuals.Register(Runtime, null);
         Runtime.Templates.Register(DeathEffectPath, r =>
         {
             var effect = new SceneObject(r, "DeathEffect");
@@ -50,10 +46,7 @@ internal sealed class CharacterBoard
             return effect;
         });
 
-        var camera = new SceneObject(Runtime, "Main Camera");
-        camera.Transform.Position = LevelScene.CameraPosition;
-        camera.Transform.Rotation = MathX.Euler(LevelScene.CameraEuler);
-        camera.AddComponent(new Camera { IsMain = true });
+        LevelScene.CreateCamera(Runtime);
 
         Pattern = new SceneObject(Runtime, "Pattern");
         for (var z = 0; z < rows.Length; z++)

@@ -11,6 +11,7 @@ using Cryptstep.Engine.Input;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Physics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Game.Tests.TestSupport;
 using XOLV;
 
 namespace Cryptstep.Game.Tests.Content;
@@ -149,17 +150,13 @@ public class PlayerTemplateTests
 
         public KnightWorld(MovementStyle style)
         {
-            Host = new HeadlessHost(new CryptstepGame { IncludePatternLibrary = false });
+            Host = TestWorld.Host(TestWorld.Game(models: true, sounds: true));
             Audio = new RecordingAudioBackend();
             Runtime.Audio.Backend = Audio;
             Runtime.Input.Backend = _input;
-            TileVisuals.Register(Runtime, null);
             new SceneObject(Runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
             new SceneObject(Runtime, "XOLVManager").AddComponent(new XOLVManager());
-            var camera = new SceneObject(Runtime, "Main Camera");
-            camera.Transform.Position = LevelScene.CameraPosition;
-            camera.Transform.Rotation = MathX.Euler(LevelScene.CameraEuler);
-            camera.AddComponent(new Camera { IsMain = true });
+            LevelScene.CreateCamera(Runtime);
 
             var board = new SceneObject(Runtime, "Board");
             var floor = Runtime.Templates.Get(TileVisuals.FloorA);

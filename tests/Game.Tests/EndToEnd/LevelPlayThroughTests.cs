@@ -7,7 +7,7 @@ using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Input;
 using Cryptstep.Engine.UI;
-using Cryptstep.Level.Patterns;
+using Cryptstep.Game.Tests.TestSupport;
 using Cryptstep.Platform;
 using XOLV;
 
@@ -125,13 +125,13 @@ public class LevelPlayThroughTests
 
         public PlayThrough()
         {
-            Host = new HeadlessHost(new CryptstepGame { IncludePatternLibrary = false }, seed: 11);
-            TileVisuals.Register(Runtime, null);
-            var kinds = TileKinds.CreateDefault();
-            Register("Start_Test", StartPattern, kinds);
-            Register("Connector_Test", ConnectorPattern, kinds);
-            Register("Easy_Test", EasyPattern, kinds);
-            Register("End_Test", EndPattern, kinds);
+            var patterns = new[]
+            {
+                ("Start_Test.pattern", StartPattern), ("Connector_Test.pattern", ConnectorPattern),
+                ("Easy_Test.pattern", EasyPattern), ("End_Test.pattern", EndPattern),
+            };
+            Host = TestWorld.Host(TestWorld.Game(models: true, sounds: true, patternTexts: patterns), seed: 11);
+            Assert.Equal(4, PatternLoaderPatternCount(Runtime));
             Runtime.Input.Backend = _input;
             Runtime.Audio.Backend = Audio;
             Host.LoadScene(LevelScene.Name);
@@ -222,7 +222,6 @@ public class LevelPlayThroughTests
 
         private static bool OnGoal(XOLVPlayerController controller) => controller.parentGroundCollider.Exists() && controller.parentGroundCollider!.SceneObject.Tag == Tags.Goal;
 
-        private void Register(string name, string text, TileKindRegistry kinds) =>
-            Assert.NotNull(PatternLibrary.RegisterText(Runtime, name + ".pattern", text, kinds));
+        private static int PatternLoaderPatternCount(Runtime runtime) => runtime.Templates.LoadAll(LevelScene.PatternLocation).Count;
     }
 }

@@ -19,7 +19,7 @@ public sealed class HubTests
 
     public HubTests()
     {
-        XOLVManager.instance = null;
+        GameStatics.Reset();
     }
 
     [Theory]

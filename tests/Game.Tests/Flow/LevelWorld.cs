@@ -4,6 +4,7 @@ using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.UI;
+using Cryptstep.Game.Tests.TestSupport;
 using Cryptstep.Platform;
 using XOLV;
 
@@ -23,7 +24,7 @@ internal sealed class LevelWorld
 
     public LevelWorld(ulong seed = 7)
     {
-        Host = new HeadlessHost(new CryptstepGame { IncludePatternLibrary = false }, seed);
+        Host = TestWorld.Host(TestWorld.Game(models: true, sounds: true), seed);
         Runtime.Templates.Register(FloorPath, BuildFloor);
         Runtime.Templates.Register(BulletPath, r =>
         {

@@ -2,7 +2,7 @@ using Cryptstep.Content;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Rendering;
-using Cryptstep.Engine.Voxels;
+using Cryptstep.Game.Tests.TestSupport;
 using Cryptstep.Level.Patterns;
 using XOLV;
 
@@ -19,10 +19,8 @@ public class ShippedPatternTests
 
     public ShippedPatternTests()
     {
-        PatternLoader.instance = null;
-        XOLVObjectPool.instance = null;
-        _runtime = new Runtime();
-        var kinds = LevelContent.Register(_runtime, VoxelLibrary.Load(Path.Combine(Assets, "Models")), Assets);
+        _runtime = TestWorld.Runtime(TestWorld.Game(patterns: true, models: true));
+        var kinds = TestWorld.Kinds(_runtime);
         foreach (var file in Directory.GetFiles(Path.Combine(Assets, "Patterns"), "*.pattern"))
         {
             var name = Path.GetFileNameWithoutExtension(file);

@@ -12,17 +12,15 @@ namespace Cryptstep.Game.Tests.TestSupport;
 /// </summary>
 internal sealed class PatternWorld
 {
-    public PatternWorld(ulong seed = 0x5EED)
+    public PatternWorld(ulong seed = Runtime.DefaultSeed)
     {
-        PatternLoader.instance = null;
-        XOLVObjectPool.instance = null;
-        Runtime = new Runtime(seed);
-        TileVisuals.Register(Runtime, null);
+        Runtime = TestWorld.Runtime(seed: seed);
+        Kinds = TestWorld.Kinds(Runtime);
     }
 
     public Runtime Runtime { get; }
 
-    public TileKindRegistry Kinds { get; } = TileKinds.CreateDefault();
+    public TileKindRegistry Kinds { get; }
 
     public IEnumerable<string> Warnings => Runtime.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
 

@@ -69,7 +69,7 @@ public static class CharacterTemplates
     {
         // Made once, when the first knight is: every knight of the run shares the clips.
         PlayerSounds? sounds = null;
-        runtime.Templates.Register(PlayerPath, r => BuildPlayer(r, models, sounds ??= PlayerSounds.From(r.Audio.Library)));
+        runtime.Templates.Register(PlayerPath, r => BuildPlayer(r, models, sounds ??= PlayerSounds.From(r)));
     }
 
     /// <summary>
@@ -120,7 +120,7 @@ public static class CharacterTemplates
             walkAnimationName = PlayerAnimations.Walk,
             characterBase = characterBase,
             jumpHeight = PlayerJumpHeight,
-            deathPE = runtime.Templates.Find(EffectTemplates.PlayerDeathPath),
+            deathPE = ContentRefs.Template(runtime, EffectTemplates.PlayerDeathPath, "Player"),
             lives = 1,
             flashWhiteOnDamage = true,
             whiteMaterial = Material.White,
@@ -142,7 +142,7 @@ public static class CharacterTemplates
     /// <summary>The model's parts under <paramref name="model"/>, lit at run time (the knight turns and moves); without the model, an empty "Body".</summary>
     private static void AddModelParts(SceneObject model, VoxelLibrary? models)
     {
-        if (models is null || !models.TryGet(PlayerModel, out var voxels))
+        if (ContentRefs.Model(model.Runtime, models, PlayerModel, "Player") is not { } voxels)
         {
             Child(model, "Body");
             return;
@@ -152,7 +152,7 @@ public static class CharacterTemplates
         {
             var o = Child(model, part.Name);
             o.Transform.LocalPosition = part.Offset;
-            o.AddComponent(new MeshRenderer { SharedMesh = models.GetMesh(PlayerModel, part.Name, bakeLight: false) });
+            o.AddComponent(new MeshRenderer { SharedMesh = models!.GetMesh(PlayerModel, part.Name, bakeLight: false) });
         }
     }
 

@@ -79,7 +79,7 @@ public static class EffectTemplates
             StartColor = Flash,
         });
 
-        if (runtime.Audio.Library is { } sounds && sounds.TryGet("death", out var crunch))
+        if (ContentRefs.Sound(runtime, "death", "Effects/PlayerDeath") is { } crunch)
         {
             var source = root.AddComponent(new AudioSource { Volume = 0.8f });
             root.AddComponent(new EffectSound { source = source, clip = crunch });

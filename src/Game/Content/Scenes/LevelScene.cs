@@ -1,11 +1,11 @@
 using System.Numerics;
+using Cryptstep.Content.Characters;
+using Cryptstep.Content.Ui;
 using Cryptstep.Engine;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
-using Cryptstep.Content.Characters;
-using Cryptstep.Content.Ui;
 using Cryptstep.Engine.UI;
 using Cryptstep.Platform;
 using XOLV;
@@ -88,19 +88,16 @@ public static class LevelScene
         hub.potSmashEvents?.AddListener(static at => Main.instance?.SmashedPot(at));
         hub.coinPickupEvents?.AddListener(static at => Main.instance?.PickedUpCoin(at));
 
-        var camera = new SceneObject(runtime, "Main Camera");
-        camera.Transform.Position = CameraPosition;
-        camera.Transform.Rotation = MathX.Euler(CameraEuler);
-        camera.AddComponent(new Camera { IsMain = true, FieldOfView = CameraFieldOfView, BackgroundColor = BackgroundColor });
+        var camera = CreateCamera(runtime);
         var audio = camera.AddComponent(new AudioSource());
         camera.AddComponent(new Main
         {
-            floatingTextPrefab = runtime.Templates.Find(UiTemplates.FloatingTextPath),
-            pickup1 = Sound(sounds, "coin"),
-            pickup2 = Sound(sounds, "pot_smash"),
-            buttonClip = Sound(sounds, "button"),
-            clipOver = Sound(sounds, "game_over"),
-            clipLevel = Sound(sounds, "level_start"),
+            floatingTextPrefab = ContentRefs.Template(runtime, UiTemplates.FloatingTextPath, "Level scene"),
+            pickup1 = Sound(runtime, sounds, "coin"),
+            pickup2 = Sound(runtime, sounds, "pot_smash"),
+            buttonClip = Sound(runtime, sounds, "button"),
+            clipOver = Sound(runtime, sounds, "game_over"),
+            clipLevel = Sound(runtime, sounds, "level_start"),
             myAudio = audio,
             APP_ID = ads.AppId,
             zoneIds = ads.ZoneIds,
@@ -111,7 +108,7 @@ public static class LevelScene
         var board = new SceneObject(runtime, "BoardManager");
         board.AddComponent(new BoardManager
         {
-            characterPrefab = runtime.Templates.Find(CharacterTemplates.PlayerPath),
+            characterPrefab = ContentRefs.Template(runtime, CharacterTemplates.PlayerPath, "Level scene"),
             patternParentContainer = container,
             initialCharacterRotation = CharacterRotation,
 
@@ -149,14 +146,23 @@ public static class LevelScene
         Text(start, "Text", Vector3.Zero, new Vector2(480f, 150f), "START", 64f, Color.White, TextAlignment.Center);
     }
 
-    private static AudioClip? Sound(SoundLibrary? sounds, string name) => sounds is not null && sounds.TryGet(name, out var clip) ? clip : null;
+    /// <summary>The level's main camera, where the scene puts it (tests that build a board by hand use it too).</summary>
+    public static SceneObject CreateCamera(Runtime runtime)
+    {
+        var camera = new SceneObject(runtime, "Main Camera");
+        camera.Transform.Position = CameraPosition;
+        camera.Transform.Rotation = MathX.Euler(CameraEuler);
+        camera.AddComponent(new Camera { IsMain = true, FieldOfView = CameraFieldOfView, BackgroundColor = BackgroundColor });
+        return camera;
+    }
+
+    private static AudioClip? Sound(Runtime runtime, SoundLibrary? sounds, string name) => ContentRefs.Sound(runtime, sounds, name, "Level scene");
 
     /// <summary>An instance of the template at <paramref name="path"/> under <paramref name="parent"/>; a missing template is only a warning.</summary>
     private static void Place(Runtime runtime, string path, SceneObject parent, Vector3 localPosition)
     {
-        if (runtime.Templates.Find(path) is not { } template)
+        if (ContentRefs.Template(runtime, path, "Level scene") is not { } template)
         {
-            runtime.Log.Warning($"Level scene: there is no template at '{path}'; it is left out.");
             return;
         }
 

@@ -1,3 +1,4 @@
+using Cryptstep.Engine.Content;
 using Cryptstep.Engine.Core;
 
 namespace Cryptstep.Level.Patterns;
@@ -16,48 +17,28 @@ public static class PatternLibrary
     /// <summary>Registers every pattern file of <paramref name="directory"/> in ordinal file-name order; returns how many loaded.</summary>
     public static int RegisterFolder(Runtime runtime, string directory, TileKindRegistry kinds, string resourceFolder = ResourceFolder)
     {
-        if (!Directory.Exists(directory))
+        var readers = new Dictionary<string, Func<string, Template>>
         {
-            runtime.Log.Warning($"{resourceFolder}: the pattern folder '{directory}' does not exist; no patterns are loaded");
-            return 0;
-        }
-
-        var files = Directory.GetFiles(directory, "*" + PatternParser.Extension);
-        Array.Sort(files, (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
-        var loaded = 0;
-        foreach (var file in files)
-        {
-            if (RegisterText(runtime, Path.GetFileName(file), File.ReadAllText(file), kinds, resourceFolder) is not null)
-            {
-                loaded++;
-            }
-        }
-
-        return loaded;
+            [PatternParser.Extension] = path => Register(runtime, Path.GetFileName(path), File.ReadAllText(path), kinds, resourceFolder),
+        };
+        return AssetFolder.Load(runtime.Log, resourceFolder, directory, readers).Count;
     }
 
     /// <summary>Parses one file's text and registers it; null (and one warning line) when it is wrong.</summary>
     /// <param name="fileName">The file's name with its extension ("Easy_01.pattern"); the pattern is named without it.</param>
-    public static Template? RegisterText(Runtime runtime, string fileName, string text, TileKindRegistry kinds, string resourceFolder = ResourceFolder)
+    public static Template? RegisterText(Runtime runtime, string fileName, string text, TileKindRegistry kinds, string resourceFolder = ResourceFolder) =>
+        AssetFolder.TryRead(runtime.Log, resourceFolder, fileName, _ => Register(runtime, fileName, text, kinds, resourceFolder), out var template) ? template : null;
+
+    /// <summary>Parses and registers one file; a problem throws <see cref="AssetFormatException"/>.</summary>
+    private static Template Register(Runtime runtime, string fileName, string text, TileKindRegistry kinds, string resourceFolder)
     {
         var name = fileName.EndsWith(PatternParser.Extension, StringComparison.Ordinal) ? fileName[..^PatternParser.Extension.Length] : fileName;
         var source = $"{resourceFolder}/{fileName}";
         var path = $"{resourceFolder}/{name}";
-        PatternDefinition definition;
-        try
-        {
-            definition = PatternParser.Parse(name, text, kinds, runtime.Templates, source);
-        }
-        catch (PatternFormatException e)
-        {
-            runtime.Log.Warning($"{source}:{e.Line}: {e.Problem}");
-            return null;
-        }
-
+        var definition = PatternParser.Parse(name, text, kinds, runtime.Templates, source);
         if (runtime.Templates.Find(path) is not null)
         {
-            runtime.Log.Warning($"{source}:1: a pattern is already registered at '{path}'");
-            return null;
+            throw new AssetFormatException(source, 1, $"a pattern is already registered at '{path}'");
         }
 
         return runtime.Templates.Register(path, new Template(name, rt => PatternTemplateBuilder.Build(definition, rt)));

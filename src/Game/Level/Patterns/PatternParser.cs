@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cryptstep.Engine.Content;
 using Cryptstep.Engine.Core;
 using XOLV;
 
@@ -7,7 +8,7 @@ namespace Cryptstep.Level.Patterns;
 /// <summary>
 /// Reads one pattern file (the format is described in Assets/Patterns/README.md) and checks it against the
 /// tile kinds and the registered templates. The first problem found ends the reading with a
-/// <see cref="PatternFormatException"/> naming its line; a file is either wholly good or not used.
+/// <see cref="AssetFormatException"/> naming its line; a file is either wholly good or not used.
 /// </summary>
 public static class PatternParser
 {
@@ -46,19 +47,13 @@ public static class PatternParser
         private int _gridLine;
         private int _lastLine = 1;
 
+        private AssetFormatException Fail(int line, string problem) => new(source, line, problem);
+
         public void ReadLines(string text)
         {
-            var lines = text.Split('\n');
             var inGrid = false;
-            for (var i = 0; i < lines.Length; i++)
+            foreach (var (line, content) in LineReader.Read(text, "//", quotesProtect: true))
             {
-                var line = i + 1;
-                var content = StripComment(lines[i]).Trim();
-                if (content.Length == 0)
-                {
-                    continue;
-                }
-
                 _lastLine = line;
                 if (inGrid)
                 {
@@ -80,19 +75,19 @@ public static class PatternParser
                     case "grid":
                         if (rest.Length > 0)
                         {
-                            throw new PatternFormatException(line, "'grid' stands alone on its line; the rows follow it");
+                            throw Fail(line, "'grid' stands alone on its line; the rows follow it");
                         }
 
                         if (_gridLine > 0)
                         {
-                            throw new PatternFormatException(line, $"a second grid (the first starts on line {_gridLine})");
+                            throw Fail(line, $"a second grid (the first starts on line {_gridLine})");
                         }
 
                         _gridLine = line;
                         inGrid = true;
                         break;
                     case "end":
-                        throw new PatternFormatException(line, "'end' without a 'grid' before it");
+                        throw Fail(line, "'end' without a 'grid' before it");
                     case "legend":
                         ReadLegend(rest, line);
                         break;
@@ -109,12 +104,12 @@ public static class PatternParser
 
             if (inGrid)
             {
-                throw new PatternFormatException(_gridLine, "the grid has no 'end' line");
+                throw Fail(_gridLine, "the grid has no 'end' line");
             }
 
             if (_gridLine == 0)
             {
-                throw new PatternFormatException(_lastLine, "the file has no grid");
+                throw Fail(_lastLine, "the file has no grid");
             }
         }
 
@@ -122,13 +117,13 @@ public static class PatternParser
         {
             var type = _record.TryGetValue(nameof(Pattern.type), out var t)
                 ? (Pattern.Type)t.Value!
-                : throw new PatternFormatException(1, $"no pattern type is given (type = {string.Join(", ", Enum.GetNames<Pattern.Type>())})");
+                : throw Fail(1, $"no pattern type is given (type = {string.Join(", ", Enum.GetNames<Pattern.Type>())})");
 
             ReadGrid();
             var rows = _rows.Count;
             if (_record.TryGetValue(nameof(Pattern.gridZ), out var g) && (int)g.Value! != rows)
             {
-                throw new PatternFormatException(g.Line, $"gridZ is {(int)g.Value!} but the grid has {rows} rows");
+                throw Fail(g.Line, $"gridZ is {(int)g.Value!} but the grid has {rows} rows");
             }
 
             _record[nameof(Pattern.gridZ)] = (rows, 0);
@@ -185,19 +180,19 @@ public static class PatternParser
             var eq = content.IndexOf('=', StringComparison.Ordinal);
             if (eq < 0)
             {
-                throw new PatternFormatException(line, $"cannot read '{content}': expected a record field (type = Easy), legend, grid, name, at or marker");
+                throw Fail(line, $"cannot read '{content}': expected a record field (type = Easy), legend, grid, name, at or marker");
             }
 
             var fieldName = content[..eq].Trim();
             var text = content[(eq + 1)..].Trim();
             if (!RecordFields.TryGetValue(fieldName, out var field))
             {
-                throw new PatternFormatException(line, $"the pattern record has no field '{fieldName}' (its fields: {string.Join(", ", RecordFields.Keys)})");
+                throw Fail(line, $"the pattern record has no field '{fieldName}' (its fields: {string.Join(", ", RecordFields.Keys)})");
             }
 
             if (_record.TryGetValue(fieldName, out var earlier))
             {
-                throw new PatternFormatException(line, $"{fieldName} is given twice (first on line {earlier.Line})");
+                throw Fail(line, $"{fieldName} is given twice (first on line {earlier.Line})");
             }
 
             object? value;
@@ -207,7 +202,7 @@ public static class PatternParser
             }
             else if (!PatternValues.TryParse(field.FieldType, text, templates, out value, out var expected))
             {
-                throw new PatternFormatException(line, $"{fieldName} takes {expected}, not '{text}'");
+                throw Fail(line, $"{fieldName} takes {expected}, not '{text}'");
             }
 
             _record[fieldName] = (value, line);
@@ -220,18 +215,18 @@ public static class PatternParser
             var kindName = eq < 0 ? "" : rest[(eq + 1)..].Trim();
             if (symbolText.Length != 1 || kindName.Length == 0)
             {
-                throw new PatternFormatException(line, "a legend line reads: legend <one symbol> = <tile kind>");
+                throw Fail(line, "a legend line reads: legend <one symbol> = <tile kind>");
             }
 
             var symbol = symbolText[0];
             if (!TileKindRegistry.IsValidSymbol(symbol))
             {
-                throw new PatternFormatException(line, $"'{symbol}' cannot be a grid symbol");
+                throw Fail(line, $"'{symbol}' cannot be a grid symbol");
             }
 
             if (!kinds.TryGet(kindName, out var kind))
             {
-                throw new PatternFormatException(line, $"unknown tile kind '{kindName}' (known: {string.Join(", ", kinds.Kinds.Select(k => k.Name))})");
+                throw Fail(line, $"unknown tile kind '{kindName}' (known: {string.Join(", ", kinds.Kinds.Select(k => k.Name))})");
             }
 
             _legend[symbol] = kind;
@@ -243,7 +238,7 @@ public static class PatternParser
         {
             if (_rows.Count == 0)
             {
-                throw new PatternFormatException(_gridLine, "the grid has no rows");
+                throw Fail(_gridLine, "the grid has no rows");
             }
 
             var width = PatternSettings.gridX;
@@ -253,14 +248,14 @@ public static class PatternParser
                 var (text, line) = _rows[r];
                 if (text.Length != width)
                 {
-                    throw new PatternFormatException(line, $"the row '{text}' is {text.Length} tiles wide; a pattern is {width} wide");
+                    throw Fail(line, $"the row '{text}' is {text.Length} tiles wide; a pattern is {width} wide");
                 }
 
                 for (var c = 0; c < width; c++)
                 {
                     if (!_legend.TryGetValue(text[c], out var kind))
                     {
-                        throw new PatternFormatException(line, $"unknown tile symbol '{text[c]}' in column {c} (add a legend line for it)");
+                        throw Fail(line, $"unknown tile symbol '{text[c]}' in column {c} (add a legend line for it)");
                     }
 
                     if (kind.IsHole)
@@ -271,7 +266,7 @@ public static class PatternParser
                     var visual = kind.VisualFor(name, c, r);
                     if (templates is not null && templates.Find(visual) is null)
                     {
-                        throw new PatternFormatException(line, $"tile kind '{kind.Name}' draws with '{visual}', and no template is registered there");
+                        throw Fail(line, $"tile kind '{kind.Name}' draws with '{visual}', and no template is registered there");
                     }
 
                     _cells[r, c] = new PatternCell(kind, visual);
@@ -305,18 +300,18 @@ public static class PatternParser
                     var open = (derived & (1 << bit)) != 0;
                     if (set && bit >= PatternSettings.gridX)
                     {
-                        throw new PatternFormatException(given.Line, $"{fieldName} sets bit {bit}, but a pattern has columns 0 to {PatternSettings.gridX - 1} only");
+                        throw Fail(given.Line, $"{fieldName} sets bit {bit}, but a pattern has columns 0 to {PatternSettings.gridX - 1} only");
                     }
 
                     if (set && !open)
                     {
                         var what = _cells[row, bit] is { } cell ? $"a {cell.Kind.Name}" : "a hole";
-                        throw new PatternFormatException(given.Line, $"{fieldName} opens column {bit}, but the {end} row has {what} there");
+                        throw Fail(given.Line, $"{fieldName} opens column {bit}, but the {end} row has {what} there");
                     }
 
                     if (open && !set)
                     {
-                        throw new PatternFormatException(given.Line, $"{fieldName} leaves out column {bit}, which is open in the {end} row");
+                        throw Fail(given.Line, $"{fieldName} leaves out column {bit}, which is open in the {end} row");
                     }
                 }
             }
@@ -331,12 +326,12 @@ public static class PatternParser
                 var starts = _markers.Where(m => m.Name == StartMarker).ToList();
                 if (starts.Count == 0)
                 {
-                    throw new PatternFormatException(typeLine, $"{type} patterns need a \"{StartMarker}\" start marker (a start cell in the grid)");
+                    throw Fail(typeLine, $"{type} patterns need a \"{StartMarker}\" start marker (a start cell in the grid)");
                 }
 
                 if (starts.Count > 1)
                 {
-                    throw new PatternFormatException(starts[1].Line, $"a second \"{StartMarker}\" marker (the first is at {starts[0].Cell})");
+                    throw Fail(starts[1].Line, $"a second \"{StartMarker}\" marker (the first is at {starts[0].Cell})");
                 }
             }
 
@@ -353,7 +348,7 @@ public static class PatternParser
                     }
                 }
 
-                throw new PatternFormatException(typeLine, "End patterns need a Goal cell in their grid");
+                throw Fail(typeLine, "End patterns need a Goal cell in their grid");
             }
         }
 
@@ -366,12 +361,12 @@ public static class PatternParser
             var cellText = eq < 0 ? "" : rest[(eq + 1)..].Trim();
             if (!IsIdentifier(id) || cellText.Length == 0)
             {
-                throw new PatternFormatException(line, "a name line reads: name <name> = <column>,<row>");
+                throw Fail(line, "a name line reads: name <name> = <column>,<row>");
             }
 
             if (_names.ContainsKey(id))
             {
-                throw new PatternFormatException(line, $"the name '{id}' is given twice");
+                throw Fail(line, $"the name '{id}' is given twice");
             }
 
             _names[id] = ReadCoordinates(cellText, line);
@@ -382,7 +377,7 @@ public static class PatternParser
             var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (parts.Length != 3 || parts[1] != "at" || !IsIdentifier(parts[0]))
             {
-                throw new PatternFormatException(line, "a marker line reads: marker <name> at <cell>");
+                throw Fail(line, "a marker line reads: marker <name> at <cell>");
             }
 
             _markers.Add(new PatternMarker(parts[0], ReadCell(parts[2], line), line));
@@ -397,7 +392,7 @@ public static class PatternParser
             var split = isLink ? arrow : eq;
             if (cellText.Length == 0 || split < 0)
             {
-                throw new PatternFormatException(line, "an at line reads: at <cell> <field> = <value>, or at <cell> <field> -> <cell> <cell> ...");
+                throw Fail(line, "an at line reads: at <cell> <field> = <value>, or at <cell> <field> -> <cell> <cell> ...");
             }
 
             var cell = ReadTileCell(cellText, line, out var kind);
@@ -411,7 +406,7 @@ public static class PatternParser
 
             if (!PatternValues.TryParse(field.FieldType, valueText, templates, out var value, out var expected))
             {
-                throw new PatternFormatException(line, $"{field.Name} takes {expected}, not '{valueText}'");
+                throw Fail(line, $"{field.Name} takes {expected}, not '{valueText}'");
             }
 
             _settings.Add(new TileSetting(cell, field, value, line));
@@ -421,7 +416,7 @@ public static class PatternParser
         {
             if (!PatternValues.IsLinkField(field.FieldType, out var element, out var many))
             {
-                throw new PatternFormatException(line, $"{field.Name} takes {PatternValues.Describe(field.FieldType)}; links go to fields that hold tiles (a scene object, a tile component, or a list of them)");
+                throw Fail(line, $"{field.Name} takes {PatternValues.Describe(field.FieldType)}; links go to fields that hold tiles (a scene object, a tile component, or a list of them)");
             }
 
             var targets = new List<GridPoint>();
@@ -430,7 +425,7 @@ public static class PatternParser
                 var target = ReadTileCell(targetText, line, out var targetKind);
                 if (element != typeof(SceneObject) && !element.IsAssignableFrom(targetKind.ComponentType))
                 {
-                    throw new PatternFormatException(line, $"{field.Name} holds {element.Name}, but the tile at {target} is a {targetKind.Name} ({targetKind.ComponentType!.Name})");
+                    throw Fail(line, $"{field.Name} holds {element.Name}, but the tile at {target} is a {targetKind.Name} ({targetKind.ComponentType!.Name})");
                 }
 
                 targets.Add(target);
@@ -438,12 +433,12 @@ public static class PatternParser
 
             if (targets.Count == 0)
             {
-                throw new PatternFormatException(line, $"{field.Name} -> needs at least one cell");
+                throw Fail(line, $"{field.Name} -> needs at least one cell");
             }
 
             if (!many && targets.Count > 1)
             {
-                throw new PatternFormatException(line, $"{field.Name} holds one tile, and {targets.Count} are given");
+                throw Fail(line, $"{field.Name} holds one tile, and {targets.Count} are given");
             }
 
             _links.Add(new TileLink(cell, field, targets, line));
@@ -465,14 +460,14 @@ public static class PatternParser
 
                 if (!matches)
                 {
-                    throw new PatternFormatException(line, $"the tile at {cell} is a {kind.Name} ({type.Name}), not a {componentName}");
+                    throw Fail(line, $"the tile at {cell} is a {kind.Name} ({type.Name}), not a {componentName}");
                 }
             }
 
             var field = type.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance);
             if (field is null || field.IsInitOnly || !IsIdentifier(fieldName))
             {
-                throw new PatternFormatException(line, $"{kind.Name} tiles ({type.Name}) have no field '{fieldName}'");
+                throw Fail(line, $"{kind.Name} tiles ({type.Name}) have no field '{fieldName}'");
             }
 
             return field;
@@ -483,7 +478,7 @@ public static class PatternParser
             var cell = ReadCell(text, line);
             if (_cells[cell.Row, cell.Column] is not { } c)
             {
-                throw new PatternFormatException(line, $"the cell {text} is a hole; only tiles take settings and links");
+                throw Fail(line, $"the cell {text} is a hole; only tiles take settings and links");
             }
 
             kind = c.Kind;
@@ -493,7 +488,7 @@ public static class PatternParser
         private GridPoint ReadCell(string text, int line) =>
             text.Length > 0 && (char.IsDigit(text[0]) || text[0] == '-')
                 ? ReadCoordinates(text, line)
-                : _names.TryGetValue(text, out var named) ? named : throw new PatternFormatException(line, $"no cell is named '{text}'");
+                : _names.TryGetValue(text, out var named) ? named : throw Fail(line, $"no cell is named '{text}'");
 
         private GridPoint ReadCoordinates(string text, int line)
         {
@@ -502,17 +497,17 @@ public static class PatternParser
                 || !int.TryParse(text[..comma].Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var column)
                 || !int.TryParse(text[(comma + 1)..].Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var row))
             {
-                throw new PatternFormatException(line, $"'{text}' is not a cell; write <column>,<row> such as 4,0 or a name");
+                throw Fail(line, $"'{text}' is not a cell; write <column>,<row> such as 4,0 or a name");
             }
 
             if (column < 0 || column >= PatternSettings.gridX)
             {
-                throw new PatternFormatException(line, $"column {column} is outside the grid (columns 0 to {PatternSettings.gridX - 1})");
+                throw Fail(line, $"column {column} is outside the grid (columns 0 to {PatternSettings.gridX - 1})");
             }
 
             if (row < 0 || row >= _rows.Count)
             {
-                throw new PatternFormatException(line, $"row {row} is outside the grid (rows 0 to {_rows.Count - 1})");
+                throw Fail(line, $"row {row} is outside the grid (rows 0 to {_rows.Count - 1})");
             }
 
             return new GridPoint(column, row);
@@ -540,25 +535,6 @@ public static class PatternParser
             }
 
             return true;
-        }
-
-        /// <summary>Cuts a "//" comment off, unless the slashes sit inside a quoted text.</summary>
-        private static string StripComment(string line)
-        {
-            var quoted = false;
-            for (var i = 0; i < line.Length; i++)
-            {
-                if (line[i] == '"')
-                {
-                    quoted = !quoted;
-                }
-                else if (!quoted && line[i] == '/' && i + 1 < line.Length && line[i + 1] == '/')
-                {
-                    return line[..i];
-                }
-            }
-
-            return line;
         }
 
         private static (string Word, string Remainder) SplitWord(string text)

@@ -13,9 +13,19 @@ public sealed class TileKind
 {
     private readonly string[] _visuals;
 
+    /// <summary>A kind whose visuals are built by recipes of its own: everything about the kind in one place.</summary>
     /// <param name="name">The name pattern legends use ("floor", "wall").</param>
     /// <param name="componentType">The tile component, LevelTiles or a subclass with a parameterless constructor; null for a hole.</param>
-    /// <param name="visuals">Template paths of the visual; with several, each cell takes one by a fixed hash of its place, so a pattern always looks the same.</param>
+    /// <param name="recipes">The visuals and how to build them; with several, each cell takes one by a fixed hash of its place.</param>
+    public TileKind(string name, Type? componentType, IReadOnlyList<TileVisualRecipe> recipes)
+        : this(name, componentType, PathsOf(recipes))
+    {
+        Recipes = recipes;
+    }
+
+    /// <param name="name">The name pattern legends use ("floor", "wall").</param>
+    /// <param name="componentType">The tile component, LevelTiles or a subclass with a parameterless constructor; null for a hole.</param>
+    /// <param name="visuals">Template paths of the visual (registered elsewhere); with several, each cell takes one by a fixed hash of its place, so a pattern always looks the same.</param>
     public TileKind(string name, Type? componentType, params string[] visuals)
     {
         if (componentType is not null)
@@ -37,6 +47,15 @@ public sealed class TileKind
     }
 
     public string Name { get; }
+
+    /// <summary>Its symbol in the default legend of every pattern file, if it has one.</summary>
+    public char? Symbol { get; init; }
+
+    /// <summary>What a designer reads about it in the pattern format's legend table.</summary>
+    public string Description { get; init; } = "";
+
+    /// <summary>The recipes of its visuals, registered as templates by <see cref="TileKindRegistry.RegisterVisuals"/>; empty when its visuals come from elsewhere.</summary>
+    public IReadOnlyList<TileVisualRecipe> Recipes { get; } = [];
 
     /// <summary>The tile component's type; null for a hole.</summary>
     public Type? ComponentType { get; }
@@ -83,4 +102,15 @@ public sealed class TileKind
     }
 
     public override string ToString() => Name;
+
+    private static string[] PathsOf(IReadOnlyList<TileVisualRecipe> recipes)
+    {
+        var paths = new string[recipes.Count];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            paths[i] = recipes[i].Path;
+        }
+
+        return paths;
+    }
 }
