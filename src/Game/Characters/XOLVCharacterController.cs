@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Cryptstep;
-using Cryptstep.Content;
 using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;

@@ -206,9 +206,9 @@ public class Main : Behaviour
 
     protected override void Start()
     {
-        menuPanel = Runtime.Find("MenuPanel");
+        menuPanel = Runtime.Find(ObjectNames.MenuPanel);
         SetLocalPosition(menuPanel, Shown);
-        levelText = Runtime.Find("Text_LevelNumber")?.GetComponent<Label>();
+        levelText = Runtime.Find(ObjectNames.TextLevelNumber)?.GetComponent<Label>();
         SetText(levelText, LevelLabel(level));
         ConfigureAds();
         RequestVideo();
@@ -254,13 +254,13 @@ public class Main : Behaviour
     private void InitGame()
     {
         doingSetup = false;
-        boardScript = Runtime.Find("BoardManager")?.GetComponent<BoardManager>();
-        uiCanvas = Runtime.Find("UI");
-        levelPanel = Runtime.Find("LevelPanel");
-        gameOverPanel = Runtime.Find("GameOver");
-        scoreText = Runtime.Find("Text_Level")?.GetComponent<Label>();
+        boardScript = Runtime.Find(ObjectNames.BoardManager)?.GetComponent<BoardManager>();
+        uiCanvas = Runtime.Find(ObjectNames.Ui);
+        levelPanel = Runtime.Find(ObjectNames.LevelPanel);
+        gameOverPanel = Runtime.Find(ObjectNames.GameOver);
+        scoreText = Runtime.Find(ObjectNames.TextLevel)?.GetComponent<Label>();
         SetText(scoreText, LevelLabel(level));
-        goldText = Runtime.Find("Text_Gold")?.GetComponent<Label>();
+        goldText = Runtime.Find(ObjectNames.TextGold)?.GetComponent<Label>();
         SetText(goldText, gold.ToString(CultureInfo.InvariantCulture));
 
         if (PatternLoader.instance is { } loader)
@@ -317,7 +317,7 @@ public class Main : Behaviour
 
         instance.level += 1;
         Transform.Position = initialCameraPosition;
-        levelText = Runtime.Find("Text_LevelNumber")?.GetComponent<Label>();
+        levelText = Runtime.Find(ObjectNames.TextLevelNumber)?.GetComponent<Label>();
         SetText(levelText, LevelLabel(level));
         PlaySound(clipLevel);
         Invoke(nameof(InitGame), 1f);

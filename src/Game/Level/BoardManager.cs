@@ -387,7 +387,7 @@ public class BoardManager : Behaviour
             controller.movementStyle = movementStyle;
         }
 
-        var marker = Runtime.Find("Start_Symbol");
+        var marker = Runtime.Find(Tags.StartSymbol);
         Vector3 start;
         if (marker is not null)
         {

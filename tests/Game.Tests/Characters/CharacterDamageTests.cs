@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cryptstep.Content;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
 using Cryptstep.Engine.Rendering;

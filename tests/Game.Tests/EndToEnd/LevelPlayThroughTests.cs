@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cryptstep.Content;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;

@@ -103,9 +103,9 @@ public static class LevelScene
             zoneIds = ads.ZoneIds,
         });
 
-        var container = new SceneObject(runtime, "PatternContainer");
+        var container = new SceneObject(runtime, ObjectNames.PatternContainer);
 
-        var board = new SceneObject(runtime, "BoardManager");
+        var board = new SceneObject(runtime, ObjectNames.BoardManager);
         board.AddComponent(new BoardManager
         {
             characterPrefab = ContentRefs.Template(runtime, CharacterTemplates.PlayerPath, "Level scene"),
@@ -121,27 +121,27 @@ public static class LevelScene
 
     private static void BuildUi(Runtime runtime)
     {
-        var ui = new SceneObject(runtime, "UI");
+        var ui = new SceneObject(runtime, ObjectNames.Ui);
         ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f) });
 
         // The running labels, top left and top right, and the pause button in the corner.
-        Text(ui, "Text_Level", new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left);
-        Text(ui, "Text_Gold", new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
+        Text(ui, ObjectNames.TextLevel, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left);
+        Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
         Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
 
         // Between levels: the level number over a dark screen, shown until the board is built.
-        var levelPanel = Panel(ui, "LevelPanel", Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
+        var levelPanel = Panel(ui, ObjectNames.LevelPanel, Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
         levelPanel.GetComponent<UiRect>()!.FillScreen = true;
-        Text(levelPanel, "Text_LevelNumber", Vector3.Zero, new Vector2(800f, 120f), "Level 1", 80f, Color.White, TextAlignment.Center);
+        Text(levelPanel, ObjectNames.TextLevelNumber, Vector3.Zero, new Vector2(800f, 120f), "Level 1", 80f, Color.White, TextAlignment.Center);
 
-        var gameOver = Panel(ui, "GameOver", Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
+        var gameOver = Panel(ui, ObjectNames.GameOver, Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
         Text(gameOver, "Text_GameOver", new Vector3(0f, 100f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
         Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -90f, 0f));
 
         // The title menu covers the whole reference area and more, so that moved down by 800 it is out of view.
-        var menu = Panel(ui, "MenuPanel", Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
+        var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
         Text(menu, "Title", new Vector3(0f, 150f, 0f), new Vector2(1000f, 160f), "CRYPTSTEP", 120f, Gold, TextAlignment.Center);
-        var start = Panel(menu, "StartButton", new Vector3(0f, -110f, 0f), new Vector2(480f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
+        var start = Panel(menu, ObjectNames.StartButton, new Vector3(0f, -110f, 0f), new Vector2(480f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
         start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
         Text(start, "Text", Vector3.Zero, new Vector2(480f, 150f), "START", 64f, Color.White, TextAlignment.Center);
     }

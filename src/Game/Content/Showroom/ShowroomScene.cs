@@ -59,7 +59,7 @@ public static class ShowroomScene
         camera.Transform.LocalRotation = MathX.LookRotation(-camera.Transform.LocalPosition + new Vector3(0f, 1.5f, 0f));
         camera.AddComponent(new Camera { IsMain = true, FieldOfView = 50f, BackgroundColor = new Color(0.05f, 0.055f, 0.09f) });
 
-        var canvas = new SceneObject(runtime, "UI");
+        var canvas = new SceneObject(runtime, ObjectNames.Ui);
         canvas.AddComponent<Canvas>();
         var title = new SceneObject(runtime, "Title");
         title.Transform.SetParent(canvas.Transform, false);

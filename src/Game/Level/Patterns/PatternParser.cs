@@ -15,7 +15,7 @@ public static class PatternParser
     public const string Extension = ".pattern";
 
     /// <summary>The marker every start and introductory pattern carries, as the level board finds it.</summary>
-    public const string StartMarker = "Start_Symbol";
+    public const string StartMarker = Tags.StartSymbol;
 
     private static readonly Dictionary<string, FieldInfo> RecordFields = typeof(Pattern)
         .GetFields(BindingFlags.Public | BindingFlags.Instance)

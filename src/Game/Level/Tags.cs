@@ -1,4 +1,4 @@
-namespace Cryptstep.Content;
+namespace XOLV;
 
 /// <summary>The tags that tie tiles and characters together, in one place so a typo cannot split them.</summary>
 public static class Tags

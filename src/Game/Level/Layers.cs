@@ -1,6 +1,6 @@
 using Cryptstep.Engine.Physics;
 
-namespace Cryptstep.Content;
+namespace XOLV;
 
 /// <summary>
 /// The physics layers of the game. Ground cells lie on <see cref="Ground"/> and are found by a character's
