@@ -1,3 +1,4 @@
+using Cryptstep.Content.Tiles;
 using Cryptstep.Level.Patterns;
 using XOLV;
 
@@ -26,8 +27,8 @@ public static class TileKinds
     private static readonly TileVisualRecipe FloorBLook = TileVisuals.Walkable(TileVisuals.FloorB, "floor_b", Tags.Untagged);
     private static readonly TileVisualRecipe FloorCLook = TileVisuals.Walkable(TileVisuals.FloorC, "floor_c", Tags.Untagged);
 
-    /// <summary>The descriptors, in the order the legend lists them.</summary>
-    public static IReadOnlyList<TileKind> All { get; } =
+    /// <summary>Floors, walls, holes, the start and the goal.</summary>
+    public static IReadOnlyList<TileKind> Board { get; } =
     [
         new(Floor, typeof(LevelTiles), [FloorALook, FloorBLook, FloorCLook])
         {
@@ -53,6 +54,9 @@ public static class TileKinds
             Symbol = 'x', Walkable = true, Description = "a turn-back rune: a character landing on it is sent back the way it came",
         },
     ];
+
+    /// <summary>Every descriptor, in the order the legend lists them (declared after the lists it joins, which static initialisation needs): the board's own kinds, then the mechanisms.</summary>
+    public static IReadOnlyList<TileKind> All { get; } = [.. Board, .. HazardTileKinds.All, .. MovingTileKinds.All, .. EnemyTileKinds.All];
 
     /// <summary>A registry with every kind the game knows.</summary>
     public static TileKindRegistry CreateDefault()
