@@ -704,19 +704,16 @@ public sealed class PhysicsWorld : IRuntimeService
                 return;
             }
 
-            if (Runtime.RethrowExceptions)
-            {
-                b.OnTriggerEnter(other);
-                continue;
-            }
-
             try
             {
                 b.OnTriggerEnter(other);
             }
             catch (Exception e)
             {
-                Runtime.Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{nameof(Behaviour.OnTriggerEnter)} on '{b.Name}': {e.Message}\n{e.StackTrace}");
+                if (!Runtime.Contain(e, b, nameof(Behaviour.OnTriggerEnter)))
+                {
+                    throw;
+                }
             }
         }
     }

@@ -3,16 +3,25 @@ using Cryptstep.Engine.Core;
 
 namespace Cryptstep.Engine.Timing;
 
-/// <summary>Runs the routines of one runtime; see <see cref="Behaviour"/> for when they resume.</summary>
+/// <summary>
+/// Runs the routines of one runtime; see <see cref="Behaviour"/> for when they resume. Each resume is
+/// guarded on its own: a routine that throws is ended at once (it is never resumed again, and routines
+/// waiting for it go on as if it had finished), then the exception goes to the runtime's fault handler,
+/// and unless that hands it back the other routines due in the frame still run.
+/// </summary>
 public sealed class RoutineRunner
 {
     private readonly Clock _clock;
+    private readonly Func<Exception, Behaviour, string, bool> _contain;
     private readonly List<Routine> _routines = [];
     private bool _anyDone;
 
-    internal RoutineRunner(Clock clock)
+    /// <param name="contain">Told of an exception a routine threw (with its owner and the routine's name);
+    /// true means it was dealt with and the run goes on, false that it is rethrown.</param>
+    internal RoutineRunner(Clock clock, Func<Exception, Behaviour, string, bool> contain)
     {
         _clock = clock;
+        _contain = contain;
     }
 
     public int Count => _routines.Count;
@@ -26,7 +35,18 @@ public sealed class RoutineRunner
 
         var routine = new Routine(owner, body);
         _routines.Add(routine);
-        Advance(routine);
+        try
+        {
+            Advance(routine);
+        }
+        catch
+        {
+            // The first stretch runs inside the caller's own code, so the exception is the caller's to
+            // handle; the routine is over either way.
+            End(routine);
+            throw;
+        }
+
         return routine;
     }
 
@@ -34,8 +54,7 @@ public sealed class RoutineRunner
     {
         if (routine is not null && !routine.IsDone)
         {
-            routine.IsDone = true;
-            _anyDone = true;
+            End(routine);
         }
     }
 
@@ -45,8 +64,7 @@ public sealed class RoutineRunner
         {
             if (r.Owner == owner && !r.IsDone)
             {
-                r.IsDone = true;
-                _anyDone = true;
+                End(r);
             }
         }
     }
@@ -57,8 +75,7 @@ public sealed class RoutineRunner
         {
             if (r.Owner.SceneObject == sceneObject && !r.IsDone)
             {
-                r.IsDone = true;
-                _anyDone = true;
+                End(r);
             }
         }
     }
@@ -70,9 +87,22 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && IsDue(r))
+            if (r.IsDone || !IsDue(r))
+            {
+                continue;
+            }
+
+            try
             {
                 Advance(r);
+            }
+            catch (Exception e)
+            {
+                End(r);
+                if (!_contain(e, r.Owner, r.Name))
+                {
+                    throw;
+                }
             }
         }
 
@@ -81,6 +111,12 @@ public sealed class RoutineRunner
             _routines.RemoveAll(static r => r.IsDone);
             _anyDone = false;
         }
+    }
+
+    private void End(Routine r)
+    {
+        r.IsDone = true;
+        _anyDone = true;
     }
 
     private bool IsDue(Routine r) => r.Wait switch

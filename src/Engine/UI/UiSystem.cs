@@ -139,19 +139,16 @@ public sealed class UiSystem : IRuntimeService
 
     private void Click(Button button)
     {
-        if (Runtime.RethrowExceptions)
-        {
-            button.OnClick.Invoke();
-            return;
-        }
-
         try
         {
             button.OnClick.Invoke();
         }
         catch (Exception e)
         {
-            Runtime.Log.Error($"{e.GetType().Name} in the OnClick of button '{button.Name}': {e.Message}\n{e.StackTrace}");
+            if (!Runtime.Contain(e, $"the OnClick of button '{button.Name}'"))
+            {
+                throw;
+            }
         }
     }
 
