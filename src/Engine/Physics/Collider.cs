@@ -85,6 +85,18 @@ public abstract class Collider : Component
     /// <summary>Tells the world that the shape changed in the object's own space.</summary>
     protected void ShapeChanged() => World?.OnShapeChanged(this);
 
+    /// <summary>True the first time a query with this stamp comes by (it is marked seen), false after.</summary>
+    internal bool FirstVisit(int stamp)
+    {
+        if (VisitStamp == stamp)
+        {
+            return false;
+        }
+
+        VisitStamp = stamp;
+        return true;
+    }
+
     /// <summary>Recomputes the world shape and <see cref="AabbMin"/>/<see cref="AabbMax"/> from the object's world matrix.</summary>
     internal abstract void UpdateWorldShape(in Matrix4x4 localToWorld);
 

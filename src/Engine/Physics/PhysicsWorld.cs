@@ -127,26 +127,13 @@ public sealed class PhysicsWorld : IRuntimeService
             return results.Count;
         }
 
-        for (var x = range.MinX; x <= range.MaxX; x++)
+        foreach (var cell in _grid.CellsIn(range))
         {
-            for (var y = range.MinY; y <= range.MaxY; y++)
+            foreach (var c in cell)
             {
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                if (c.FirstVisit(stamp))
                 {
-                    var cell = _grid.Find(x, y, z);
-                    if (cell is null)
-                    {
-                        continue;
-                    }
-
-                    foreach (var c in cell)
-                    {
-                        if (c.VisitStamp != stamp)
-                        {
-                            c.VisitStamp = stamp;
-                            ConsiderOverlap(c, in box, min, max, mask, results);
-                        }
-                    }
+                    ConsiderOverlap(c, in box, min, max, mask, results);
                 }
             }
         }
@@ -172,26 +159,13 @@ public sealed class PhysicsWorld : IRuntimeService
         // A point on a cell boundary may belong to a box filed in either cell.
         var stamp = ++_stamp;
         var range = _grid.LookupRange(point - new Vector3(OrientedBox.Tolerance), point + new Vector3(OrientedBox.Tolerance));
-        for (var x = range.MinX; x <= range.MaxX; x++)
+        foreach (var cell in _grid.CellsIn(range))
         {
-            for (var y = range.MinY; y <= range.MaxY; y++)
+            foreach (var c in cell)
             {
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                if (c.FirstVisit(stamp))
                 {
-                    var cell = _grid.Find(x, y, z);
-                    if (cell is null)
-                    {
-                        continue;
-                    }
-
-                    foreach (var c in cell)
-                    {
-                        if (c.VisitStamp != stamp)
-                        {
-                            c.VisitStamp = stamp;
-                            ConsiderPoint(c, point, mask, results);
-                        }
-                    }
+                    ConsiderPoint(c, point, mask, results);
                 }
             }
         }
@@ -440,26 +414,13 @@ public sealed class PhysicsWorld : IRuntimeService
                     var a = start + (direction * t0);
                     var b = start + (direction * t1);
                     var range = _grid.LookupRange(Vector3.Min(a, b) - Widening, Vector3.Max(a, b) + Widening);
-                    for (var x = range.MinX; x <= range.MaxX; x++)
+                    foreach (var cell in _grid.CellsIn(range))
                     {
-                        for (var y = range.MinY; y <= range.MaxY; y++)
+                        foreach (var c in cell)
                         {
-                            for (var z = range.MinZ; z <= range.MaxZ; z++)
+                            if (c.FirstVisit(stamp))
                             {
-                                var cell = _grid.Find(x, y, z);
-                                if (cell is null)
-                                {
-                                    continue;
-                                }
-
-                                foreach (var c in cell)
-                                {
-                                    if (c.VisitStamp != stamp)
-                                    {
-                                        c.VisitStamp = stamp;
-                                        ConsiderCast(c, start, direction, length, mask, ref best, ref bestDistance, ref bestNormal);
-                                    }
-                                }
+                                ConsiderCast(c, start, direction, length, mask, ref best, ref bestDistance, ref bestNormal);
                             }
                         }
                     }
@@ -564,23 +525,11 @@ public sealed class PhysicsWorld : IRuntimeService
             }
 
             var range = _grid.LookupRange(t.AabbMin, t.AabbMax);
-            for (var x = range.MinX; x <= range.MaxX; x++)
+            foreach (var cell in _grid.CellsIn(range))
             {
-                for (var y = range.MinY; y <= range.MaxY; y++)
+                foreach (var o in cell)
                 {
-                    for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    {
-                        var cell = _grid.Find(x, y, z);
-                        if (cell is null)
-                        {
-                            continue;
-                        }
-
-                        foreach (var o in cell)
-                        {
-                            TestPair(t, o, stamp);
-                        }
-                    }
+                    TestPair(t, o, stamp);
                 }
             }
 
@@ -593,12 +542,10 @@ public sealed class PhysicsWorld : IRuntimeService
 
     private void TestPair(Collider trigger, Collider other, int stamp)
     {
-        if (other.VisitStamp == stamp)
+        if (!other.FirstVisit(stamp))
         {
             return;
         }
-
-        other.VisitStamp = stamp;
 
         // Two triggers are tested once, from the earlier registered one.
         if ((other.IsTrigger && other.Id < trigger.Id) || ReferenceEquals(other.CachedTransform, trigger.CachedTransform)

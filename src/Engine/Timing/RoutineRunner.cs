@@ -12,13 +12,11 @@ namespace Cryptstep.Engine.Timing;
 public sealed class RoutineRunner
 {
     private readonly Clock _clock;
-    private readonly Func<Exception, Behaviour, string, bool> _contain;
+    private readonly FaultHandler _contain;
     private readonly List<Routine> _routines = [];
     private bool _anyDone;
 
-    /// <param name="contain">Told of an exception a routine threw (with its owner and the routine's name);
-    /// true means it was dealt with and the run goes on, false that it is rethrown.</param>
-    internal RoutineRunner(Clock clock, Func<Exception, Behaviour, string, bool> contain)
+    internal RoutineRunner(Clock clock, FaultHandler contain)
     {
         _clock = clock;
         _contain = contain;

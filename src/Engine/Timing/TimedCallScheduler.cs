@@ -21,13 +21,11 @@ public sealed class TimedCallScheduler
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     private readonly Clock _clock;
-    private readonly Func<Exception, Behaviour, string, bool> _contain;
+    private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
     private long _sequence;
 
-    /// <param name="contain">Told of an exception a call threw (with its owner and the operation's name);
-    /// true means it was dealt with and the run goes on, false that it is rethrown.</param>
-    internal TimedCallScheduler(Clock clock, Func<Exception, Behaviour, string, bool> contain)
+    internal TimedCallScheduler(Clock clock, FaultHandler contain)
     {
         _clock = clock;
         _contain = contain;
