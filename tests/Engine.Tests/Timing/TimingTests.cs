@@ -1,6 +1,7 @@
 using System.Collections;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
+using Cryptstep.Engine.Tests.TestSupport;
 using Cryptstep.Engine.Timing;
 
 namespace Cryptstep.Engine.Tests.Timing;
@@ -197,6 +198,31 @@ public class TimingTests
         Assert.Equal(3, steady.Tocks);
         Assert.Equal(3, _runtime.Log.Entries.Count);
         Assert.True(faulty.IsInvoking(nameof(Ticker.Tick)));
+    }
+
+    [Fact]
+    public void One_wait_re_armed_at_each_yield_waits_each_length_and_allocates_nothing()
+    {
+        var t = MakeTicker();
+        var wait = new WaitForSeconds(0f);
+        var marks = new List<float>();
+        IEnumerator Blink()
+        {
+            while (true)
+            {
+                marks.Add(_runtime.Time.Time);
+                yield return wait.For(0.25f);
+                marks.Add(_runtime.Time.Time);
+                yield return wait.For(0.5f);
+            }
+        }
+
+        t.StartRoutine(Blink());
+        Frames(12, 0.125f); // times in eighths add up exactly
+        Assert.Equal([0f, 0.25f, 0.75f, 1f, 1.5f], marks);
+
+        marks.Capacity = 100;
+        Assert.Equal(0, Allocations.Least(() => Frames(12, 0.125f)));
     }
 
     private sealed class Ticker : Behaviour
