@@ -10,7 +10,7 @@ namespace Cryptstep.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IRuntimeService
 {
-    private readonly List<Animator> _animators = [];
+    private readonly ComponentRegistry<Animator> _animators = new(static a => ref a.RegistryIndex);
 
     internal AnimationSystem(Runtime runtime)
     {
@@ -39,30 +39,7 @@ public sealed class AnimationSystem : IRuntimeService
         }
     }
 
-    internal void Register(Animator animator)
-    {
-        if (animator.RegistryIndex >= 0)
-        {
-            return;
-        }
+    internal void Register(Animator animator) => _animators.Add(animator);
 
-        animator.RegistryIndex = _animators.Count;
-        _animators.Add(animator);
-    }
-
-    internal void Unregister(Animator animator)
-    {
-        var index = animator.RegistryIndex;
-        if (index < 0)
-        {
-            return;
-        }
-
-        // Swap the last one into the gap: order between animators does not matter.
-        var last = _animators[^1];
-        _animators[index] = last;
-        last.RegistryIndex = index;
-        _animators.RemoveAt(_animators.Count - 1);
-        animator.RegistryIndex = -1;
-    }
+    internal void Unregister(Animator animator) => _animators.Remove(animator);
 }

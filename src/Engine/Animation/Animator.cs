@@ -55,6 +55,9 @@ public sealed class Animator : Component
     private float[] _previousValues = [];
     private HashSet<string>? _warned;
 
+    // Its place in its system's ComponentRegistry.
+    internal int RegistryIndex = -1;
+
     /// <summary>The state machine played; changing it starts over in the new controller's default state.</summary>
     public AnimatorController? Controller { get; set; }
 
@@ -106,8 +109,6 @@ public sealed class Animator : Component
             return _previous is not null;
         }
     }
-
-    internal int RegistryIndex { get; set; } = -1;
 
     private string OwnerName => IsAttached ? SceneObject.Name : "(unattached)";
 

@@ -32,8 +32,6 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
-    private readonly Action _resumeRoutines;
-    private readonly Action _runTimedCalls;
     private int _awakeDeferral;
     private long _creationIndex;
     private bool _removedAny;
@@ -44,10 +42,8 @@ public sealed class Runtime
     public Runtime(ulong seed = DefaultSeed)
     {
         Random = new RandomSource(seed);
-        Routines = new RoutineRunner(Time);
-        TimedCalls = new TimedCallScheduler(Time);
-        _resumeRoutines = Routines.ResumeDue;
-        _runTimedCalls = TimedCalls.RunDue;
+        Routines = new RoutineRunner(Time, (e, owner, routine) => Contain(e, owner, routine, "routine"));
+        TimedCalls = new TimedCallScheduler(Time, (e, owner, operation) => Contain(e, owner, operation, "timed call"));
         // Services run in this order within each frame step: input first, then the UI that takes taps
         // from it, physics contacts, then the per-frame simulations.
         Input = AddService(new InputState(this));
@@ -92,7 +88,10 @@ public sealed class Runtime
 
     /// <summary>
     /// When true (the headless host's default) an exception thrown by game code ends the frame and reaches the
-    /// host; when false it is logged as an error and the frame goes on with the next behaviour.
+    /// host. When false it is logged as an error naming the object, the behaviour and what was running (a hook,
+    /// a routine, a timed call, a button's tap), and the frame goes on with the next call: one faulty routine
+    /// does not hold up the other routines due in the same frame. A routine that threw is ended; a repeating
+    /// timed call that threw keeps repeating (see <see cref="TimedCallScheduler"/>).
     /// </summary>
     public bool RethrowExceptions { get; set; } = true;
 
@@ -154,8 +153,8 @@ public sealed class Runtime
 
         RunStarts();
         Walk(_update, static b => b.Update(), nameof(Behaviour.Update));
-        Guard(_resumeRoutines, "a routine");
-        Guard(_runTimedCalls, "a timed call");
+        Routines.ResumeDue();
+        TimedCalls.RunDue();
         foreach (var s in _services)
         {
             s.Update(Time.DeltaTime);
@@ -601,57 +600,64 @@ public sealed class Runtime
                 continue;
             }
 
-            if (RethrowExceptions)
-            {
-                hook(b);
-                continue;
-            }
-
             try
             {
                 hook(b);
             }
             catch (Exception e)
             {
-                LogException(e, $"{b.GetType().Name}.{hookName} on '{b.Name}'");
+                if (!Contain(e, b, hookName))
+                {
+                    throw;
+                }
             }
         }
     }
 
     private void Guard(Action action, Behaviour b, string hookName)
     {
-        if (RethrowExceptions)
-        {
-            action();
-            return;
-        }
-
         try
         {
             action();
         }
         catch (Exception e)
         {
-            LogException(e, $"{b.GetType().Name}.{hookName} on '{b.Name}'");
+            if (!Contain(e, b, hookName))
+            {
+                throw;
+            }
         }
     }
 
-    private void Guard(Action action, string what)
+    /// <summary>
+    /// Decides what becomes of an exception that game code threw into the runtime, for the caller that caught
+    /// it: with <see cref="RethrowExceptions"/> on it returns false and the caller rethrows; otherwise it logs
+    /// one error line (exception type, where, message, stack) and returns true, and the caller goes on with
+    /// its next call. <paramref name="member"/> is the hook, routine or operation that threw;
+    /// <paramref name="kind"/> says what it is when it is not a hook ("routine", "timed call").
+    /// </summary>
+    internal bool Contain(Exception e, Behaviour owner, string member, string? kind = null)
     {
         if (RethrowExceptions)
         {
-            action();
-            return;
+            return false;
         }
 
-        try
+        var where = $"{owner.GetType().Name}.{member} on '{owner.Name}'";
+        LogException(e, kind is null ? where : $"{kind} {where}");
+        return true;
+    }
+
+    /// <summary>As <see cref="Contain(Exception, Behaviour, string, string?)"/> for code that no behaviour owns, such as a button's listeners.</summary>
+    internal bool Contain(Exception e, string where)
+    {
+        if (RethrowExceptions)
         {
-            action();
+            return false;
         }
-        catch (Exception e)
-        {
-            LogException(e, what);
-        }
+
+        LogException(e, where);
+        return true;
     }
 
     private void LogException(Exception e, string where)

@@ -16,7 +16,7 @@ public sealed class EffectsSystem : IRuntimeService
 {
     private const ulong SeedSalt = 0xEFFEC7_5EEDUL;
 
-    private readonly List<ParticleEffect> _effects = [];
+    private readonly ComponentRegistry<ParticleEffect> _effects = new(static e => ref e.RegistryIndex);
     private readonly RandomSource _random;
     private ulong _seededFrom;
 
@@ -64,29 +64,7 @@ public sealed class EffectsSystem : IRuntimeService
         }
     }
 
-    internal void Register(ParticleEffect effect)
-    {
-        if (effect.RegistryIndex >= 0)
-        {
-            return;
-        }
+    internal void Register(ParticleEffect effect) => _effects.Add(effect);
 
-        effect.RegistryIndex = _effects.Count;
-        _effects.Add(effect);
-    }
-
-    internal void Unregister(ParticleEffect effect)
-    {
-        var index = effect.RegistryIndex;
-        if (index < 0)
-        {
-            return;
-        }
-
-        var last = _effects[^1];
-        _effects[index] = last;
-        last.RegistryIndex = index;
-        _effects.RemoveAt(_effects.Count - 1);
-        effect.RegistryIndex = -1;
-    }
+    internal void Unregister(ParticleEffect effect) => _effects.Remove(effect);
 }

@@ -28,6 +28,9 @@ public sealed class ParticleEffect : Component
     private float _elapsed;
     private float _emissionDebt;
 
+    // Its place in its system's ComponentRegistry.
+    internal int RegistryIndex = -1;
+
     /// <summary>Seconds each particle lives; one-shot effects remove themselves after this long.</summary>
     public float StartLifetime { get; set; } = 1f;
 
@@ -86,8 +89,6 @@ public sealed class ParticleEffect : Component
 
     /// <summary>The live particles, in no particular order; read them between frames, do not keep the span.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
-
-    internal int RegistryIndex { get; set; } = -1;
 
     /// <summary>Starts (or restarts) the effect: the burst is emitted now, from the effect's present position.</summary>
     public void Play()

@@ -11,6 +11,12 @@ namespace Cryptstep.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    // Its places in the world's registries: every collider, the triggers, the movers, the oversized.
+    internal int ListIndex = -1;
+    internal int TriggerIndex = -1;
+    internal int MoverIndex = -1;
+    internal int OversizedIndex = -1;
+
     private bool _isTrigger;
 
     /// <summary>Off: casts pass through it and it takes part in no contact (characters switch theirs off around their own casts).</summary>
@@ -47,12 +53,6 @@ public abstract class Collider : Component
 
     internal Transform? CachedTransform { get; set; }
 
-    internal int ListIndex { get; set; } = -1;
-
-    internal int TriggerIndex { get; set; } = -1;
-
-    internal int MoverIndex { get; set; } = -1;
-
     internal int LastMovedSync { get; set; }
 
     internal int SyncedVersion { get; set; }
@@ -65,8 +65,6 @@ public abstract class Collider : Component
 
     /// <summary>In the grid's cells (false: too large or not finite, kept in the world's short list of such colliders).</summary>
     internal bool InGrid { get; set; }
-
-    internal bool Oversized { get; set; }
 
     internal CellRange Cells { get; set; }
 
@@ -86,6 +84,18 @@ public abstract class Collider : Component
 
     /// <summary>Tells the world that the shape changed in the object's own space.</summary>
     protected void ShapeChanged() => World?.OnShapeChanged(this);
+
+    /// <summary>True the first time a query with this stamp comes by (it is marked seen), false after.</summary>
+    internal bool FirstVisit(int stamp)
+    {
+        if (VisitStamp == stamp)
+        {
+            return false;
+        }
+
+        VisitStamp = stamp;
+        return true;
+    }
 
     /// <summary>Recomputes the world shape and <see cref="AabbMin"/>/<see cref="AabbMax"/> from the object's world matrix.</summary>
     internal abstract void UpdateWorldShape(in Matrix4x4 localToWorld);

@@ -41,11 +41,11 @@ public sealed class PhysicsWorld : IRuntimeService
     private static readonly Vector3 Widening = new(OrientedBox.Tolerance);
 
     private readonly SpatialGrid _grid = new(CellSize);
-    private readonly List<Collider> _colliders = [];
-    private readonly List<Collider> _triggers = [];
-    private readonly List<Collider> _movers = [];
+    private readonly ComponentRegistry<Collider> _colliders = new(static c => ref c.ListIndex);
+    private readonly ComponentRegistry<Collider> _triggers = new(static c => ref c.TriggerIndex);
+    private readonly ComponentRegistry<Collider> _movers = new(static c => ref c.MoverIndex);
+    private readonly ComponentRegistry<Collider> _oversized = new(static c => ref c.OversizedIndex);
     private readonly List<Collider> _unplaced = [];
-    private readonly List<Collider> _oversized = [];
     private readonly List<ContactPair> _newContacts = [];
     private HashSet<long> _overlaps = [];
     private HashSet<long> _previousOverlaps = [];
@@ -127,26 +127,13 @@ public sealed class PhysicsWorld : IRuntimeService
             return results.Count;
         }
 
-        for (var x = range.MinX; x <= range.MaxX; x++)
+        foreach (var cell in _grid.CellsIn(range))
         {
-            for (var y = range.MinY; y <= range.MaxY; y++)
+            foreach (var c in cell)
             {
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                if (c.FirstVisit(stamp))
                 {
-                    var cell = _grid.Find(x, y, z);
-                    if (cell is null)
-                    {
-                        continue;
-                    }
-
-                    foreach (var c in cell)
-                    {
-                        if (c.VisitStamp != stamp)
-                        {
-                            c.VisitStamp = stamp;
-                            ConsiderOverlap(c, in box, min, max, mask, results);
-                        }
-                    }
+                    ConsiderOverlap(c, in box, min, max, mask, results);
                 }
             }
         }
@@ -172,26 +159,13 @@ public sealed class PhysicsWorld : IRuntimeService
         // A point on a cell boundary may belong to a box filed in either cell.
         var stamp = ++_stamp;
         var range = _grid.LookupRange(point - new Vector3(OrientedBox.Tolerance), point + new Vector3(OrientedBox.Tolerance));
-        for (var x = range.MinX; x <= range.MaxX; x++)
+        foreach (var cell in _grid.CellsIn(range))
         {
-            for (var y = range.MinY; y <= range.MaxY; y++)
+            foreach (var c in cell)
             {
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                if (c.FirstVisit(stamp))
                 {
-                    var cell = _grid.Find(x, y, z);
-                    if (cell is null)
-                    {
-                        continue;
-                    }
-
-                    foreach (var c in cell)
-                    {
-                        if (c.VisitStamp != stamp)
-                        {
-                            c.VisitStamp = stamp;
-                            ConsiderPoint(c, point, mask, results);
-                        }
-                    }
+                    ConsiderPoint(c, point, mask, results);
                 }
             }
         }
@@ -231,11 +205,10 @@ public sealed class PhysicsWorld : IRuntimeService
         c.Id = _nextId++;
         c.CachedTransform = c.Transform;
         c.ShapeDirty = true;
-        c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         if (c.IsTrigger)
         {
-            AddTrigger(c);
+            _triggers.Add(c);
         }
 
         _unplaced.Add(c);
@@ -254,19 +227,10 @@ public sealed class PhysicsWorld : IRuntimeService
             c.InGrid = false;
         }
 
-        if (c.Oversized)
-        {
-            _oversized.Remove(c);
-            c.Oversized = false;
-        }
-
-        var last = _colliders[^1];
-        _colliders[c.ListIndex] = last;
-        last.ListIndex = c.ListIndex;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.ListIndex = -1;
-        RemoveTrigger(c);
-        RemoveMover(c);
+        _oversized.Remove(c);
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+        _movers.Remove(c);
         c.World = null;
     }
 
@@ -274,11 +238,11 @@ public sealed class PhysicsWorld : IRuntimeService
     {
         if (c.IsTrigger)
         {
-            AddTrigger(c);
+            _triggers.Add(c);
         }
         else
         {
-            RemoveTrigger(c);
+            _triggers.Remove(c);
         }
     }
 
@@ -308,12 +272,13 @@ public sealed class PhysicsWorld : IRuntimeService
             }
         }
 
+        // From the end, so that dropping the one in hand skips none.
         for (var i = _movers.Count - 1; i >= 0; i--)
         {
             var c = _movers[i];
             if (_syncCount - c.LastMovedSync > MoverSyncs)
             {
-                RemoveMover(c);
+                _movers.Remove(c);
             }
         }
     }
@@ -372,20 +337,11 @@ public sealed class PhysicsWorld : IRuntimeService
 
         if (oversized)
         {
-            if (!c.Oversized)
-            {
-                c.Oversized = true;
-                _oversized.Add(c);
-            }
-
+            _oversized.Add(c);
             return;
         }
 
-        if (c.Oversized)
-        {
-            c.Oversized = false;
-            _oversized.Remove(c);
-        }
+        _oversized.Remove(c);
 
         _grid.Add(c, range);
         c.Cells = range;
@@ -395,48 +351,7 @@ public sealed class PhysicsWorld : IRuntimeService
     private void MarkMoved(Collider c)
     {
         c.LastMovedSync = _syncCount;
-        if (c.MoverIndex < 0)
-        {
-            c.MoverIndex = _movers.Count;
-            _movers.Add(c);
-        }
-    }
-
-    private void RemoveMover(Collider c)
-    {
-        if (c.MoverIndex < 0)
-        {
-            return;
-        }
-
-        var last = _movers[^1];
-        _movers[c.MoverIndex] = last;
-        last.MoverIndex = c.MoverIndex;
-        _movers.RemoveAt(_movers.Count - 1);
-        c.MoverIndex = -1;
-    }
-
-    private void AddTrigger(Collider c)
-    {
-        if (c.TriggerIndex < 0)
-        {
-            c.TriggerIndex = _triggers.Count;
-            _triggers.Add(c);
-        }
-    }
-
-    private void RemoveTrigger(Collider c)
-    {
-        if (c.TriggerIndex < 0)
-        {
-            return;
-        }
-
-        var last = _triggers[^1];
-        _triggers[c.TriggerIndex] = last;
-        last.TriggerIndex = c.TriggerIndex;
-        _triggers.RemoveAt(_triggers.Count - 1);
-        c.TriggerIndex = -1;
+        _movers.Add(c);
     }
 
     // ---- casts ----
@@ -499,26 +414,13 @@ public sealed class PhysicsWorld : IRuntimeService
                     var a = start + (direction * t0);
                     var b = start + (direction * t1);
                     var range = _grid.LookupRange(Vector3.Min(a, b) - Widening, Vector3.Max(a, b) + Widening);
-                    for (var x = range.MinX; x <= range.MaxX; x++)
+                    foreach (var cell in _grid.CellsIn(range))
                     {
-                        for (var y = range.MinY; y <= range.MaxY; y++)
+                        foreach (var c in cell)
                         {
-                            for (var z = range.MinZ; z <= range.MaxZ; z++)
+                            if (c.FirstVisit(stamp))
                             {
-                                var cell = _grid.Find(x, y, z);
-                                if (cell is null)
-                                {
-                                    continue;
-                                }
-
-                                foreach (var c in cell)
-                                {
-                                    if (c.VisitStamp != stamp)
-                                    {
-                                        c.VisitStamp = stamp;
-                                        ConsiderCast(c, start, direction, length, mask, ref best, ref bestDistance, ref bestNormal);
-                                    }
-                                }
+                                ConsiderCast(c, start, direction, length, mask, ref best, ref bestDistance, ref bestNormal);
                             }
                         }
                     }
@@ -612,7 +514,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
             var stamp = ++_stamp;
             t.VisitStamp = stamp;
-            if (t.Oversized)
+            if (_oversized.Contains(t))
             {
                 foreach (var o in _colliders)
                 {
@@ -623,23 +525,11 @@ public sealed class PhysicsWorld : IRuntimeService
             }
 
             var range = _grid.LookupRange(t.AabbMin, t.AabbMax);
-            for (var x = range.MinX; x <= range.MaxX; x++)
+            foreach (var cell in _grid.CellsIn(range))
             {
-                for (var y = range.MinY; y <= range.MaxY; y++)
+                foreach (var o in cell)
                 {
-                    for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    {
-                        var cell = _grid.Find(x, y, z);
-                        if (cell is null)
-                        {
-                            continue;
-                        }
-
-                        foreach (var o in cell)
-                        {
-                            TestPair(t, o, stamp);
-                        }
-                    }
+                    TestPair(t, o, stamp);
                 }
             }
 
@@ -652,12 +542,10 @@ public sealed class PhysicsWorld : IRuntimeService
 
     private void TestPair(Collider trigger, Collider other, int stamp)
     {
-        if (other.VisitStamp == stamp)
+        if (!other.FirstVisit(stamp))
         {
             return;
         }
-
-        other.VisitStamp = stamp;
 
         // Two triggers are tested once, from the earlier registered one.
         if ((other.IsTrigger && other.Id < trigger.Id) || ReferenceEquals(other.CachedTransform, trigger.CachedTransform)
@@ -704,19 +592,16 @@ public sealed class PhysicsWorld : IRuntimeService
                 return;
             }
 
-            if (Runtime.RethrowExceptions)
-            {
-                b.OnTriggerEnter(other);
-                continue;
-            }
-
             try
             {
                 b.OnTriggerEnter(other);
             }
             catch (Exception e)
             {
-                Runtime.Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{nameof(Behaviour.OnTriggerEnter)} on '{b.Name}': {e.Message}\n{e.StackTrace}");
+                if (!Runtime.Contain(e, b, nameof(Behaviour.OnTriggerEnter)))
+                {
+                    throw;
+                }
             }
         }
     }

@@ -60,6 +60,9 @@ internal sealed class SpatialGrid
     public CellRange LookupRange(Vector3 min, Vector3 max) =>
         new(CellOf(min.X), CellOf(min.Y), CellOf(min.Z), CellOf(max.X), CellOf(max.Y), CellOf(max.Z));
 
+    /// <summary>The occupied cells of <paramref name="range"/>, for a query to walk.</summary>
+    public OccupiedCells CellsIn(CellRange range) => new(this, range);
+
     public List<Collider>? Find(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
 
     public void Add(Collider collider, CellRange range)

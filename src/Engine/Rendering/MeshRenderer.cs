@@ -21,6 +21,9 @@ public sealed class MeshRenderer : Component
     private RenderRegistry? _registry;
     private bool _enabled = true;
 
+    // Its place in its system's ComponentRegistry.
+    internal int RegistryIndex = -1;
+
     /// <summary>The mesh as the model has it, shared with other objects. Setting it drops this object's own copy.</summary>
     public Mesh? SharedMesh
     {
@@ -143,8 +146,6 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Whether the renderer should draw it now: enabled, with a mesh, on an object active in the scene.</summary>
     public bool IsVisible => _enabled && !IsDestroyed && IsAttached && DrawnMesh is not null && SceneObject.ActiveInHierarchy;
-
-    internal int RegistryIndex { get; set; } = -1;
 
     /// <summary>Every mesh renderer of <paramref name="runtime"/>'s scene (check <see cref="IsVisible"/>); the list is live, do not change the scene while walking it.</summary>
     public static IReadOnlyList<MeshRenderer> All(Runtime runtime) => RenderRegistry.Of(runtime).Renderers;

@@ -9,7 +9,7 @@ namespace Cryptstep.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : IRuntimeService
 {
-    private readonly List<MeshRenderer> _renderers = [];
+    private readonly ComponentRegistry<MeshRenderer> _renderers = new(static r => ref r.RegistryIndex);
 
     internal RenderRegistry()
     {
@@ -27,29 +27,17 @@ public sealed class RenderRegistry : IRuntimeService
 
     internal void Add(MeshRenderer renderer)
     {
-        if (renderer.RegistryIndex >= 0)
+        if (_renderers.Add(renderer))
         {
-            return;
+            Version++;
         }
-
-        renderer.RegistryIndex = _renderers.Count;
-        _renderers.Add(renderer);
-        Version++;
     }
 
     internal void Remove(MeshRenderer renderer)
     {
-        var index = renderer.RegistryIndex;
-        if (index < 0)
+        if (_renderers.Remove(renderer))
         {
-            return;
+            Version++;
         }
-
-        var last = _renderers[^1];
-        _renderers[index] = last;
-        last.RegistryIndex = index;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        renderer.RegistryIndex = -1;
-        Version++;
     }
 }

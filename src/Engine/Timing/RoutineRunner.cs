@@ -3,16 +3,23 @@ using Cryptstep.Engine.Core;
 
 namespace Cryptstep.Engine.Timing;
 
-/// <summary>Runs the routines of one runtime; see <see cref="Behaviour"/> for when they resume.</summary>
+/// <summary>
+/// Runs the routines of one runtime; see <see cref="Behaviour"/> for when they resume. Each resume is
+/// guarded on its own: a routine that throws is ended at once (it is never resumed again, and routines
+/// waiting for it go on as if it had finished), then the exception goes to the runtime's fault handler,
+/// and unless that hands it back the other routines due in the frame still run.
+/// </summary>
 public sealed class RoutineRunner
 {
     private readonly Clock _clock;
+    private readonly FaultHandler _contain;
     private readonly List<Routine> _routines = [];
     private bool _anyDone;
 
-    internal RoutineRunner(Clock clock)
+    internal RoutineRunner(Clock clock, FaultHandler contain)
     {
         _clock = clock;
+        _contain = contain;
     }
 
     public int Count => _routines.Count;
@@ -26,7 +33,18 @@ public sealed class RoutineRunner
 
         var routine = new Routine(owner, body);
         _routines.Add(routine);
-        Advance(routine);
+        try
+        {
+            Advance(routine);
+        }
+        catch
+        {
+            // The first stretch runs inside the caller's own code, so the exception is the caller's to
+            // handle; the routine is over either way.
+            End(routine);
+            throw;
+        }
+
         return routine;
     }
 
@@ -34,8 +52,7 @@ public sealed class RoutineRunner
     {
         if (routine is not null && !routine.IsDone)
         {
-            routine.IsDone = true;
-            _anyDone = true;
+            End(routine);
         }
     }
 
@@ -45,8 +62,7 @@ public sealed class RoutineRunner
         {
             if (r.Owner == owner && !r.IsDone)
             {
-                r.IsDone = true;
-                _anyDone = true;
+                End(r);
             }
         }
     }
@@ -57,8 +73,7 @@ public sealed class RoutineRunner
         {
             if (r.Owner.SceneObject == sceneObject && !r.IsDone)
             {
-                r.IsDone = true;
-                _anyDone = true;
+                End(r);
             }
         }
     }
@@ -70,9 +85,22 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && IsDue(r))
+            if (r.IsDone || !IsDue(r))
+            {
+                continue;
+            }
+
+            try
             {
                 Advance(r);
+            }
+            catch (Exception e)
+            {
+                End(r);
+                if (!_contain(e, r.Owner, r.Name))
+                {
+                    throw;
+                }
             }
         }
 
@@ -81,6 +109,12 @@ public sealed class RoutineRunner
             _routines.RemoveAll(static r => r.IsDone);
             _anyDone = false;
         }
+    }
+
+    private void End(Routine r)
+    {
+        r.IsDone = true;
+        _anyDone = true;
     }
 
     private bool IsDue(Routine r) => r.Wait switch

@@ -7,6 +7,13 @@ namespace Cryptstep.Engine.Timing;
 /// <summary>
 /// Timed calls by operation name: single or repeating, counted in game time, ended when their behaviour is
 /// destroyed. The name is looked up when the call is scheduled, so a typo fails at once.
+///
+/// <para>Each call is guarded on its own: when one throws, the exception goes to the runtime's fault handler
+/// and, unless that hands it back, the other calls due in the frame still run. A single call that threw is
+/// spent like any other. A repeating call that threw stays scheduled and runs again at its next beat: the
+/// fault is usually in what it met that once (an object gone, a list empty), and a spawner or a blinking
+/// light that fell silent for good after one bad beat would be the harder fault to find. The error line is
+/// logged on every beat that throws, so a call that always fails is plain to see.</para>
 /// </summary>
 public sealed class TimedCallScheduler
 {
@@ -14,12 +21,14 @@ public sealed class TimedCallScheduler
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     private readonly Clock _clock;
+    private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
     private long _sequence;
 
-    internal TimedCallScheduler(Clock clock)
+    internal TimedCallScheduler(Clock clock, FaultHandler contain)
     {
         _clock = clock;
+        _contain = contain;
     }
 
     public int Count => _entries.Count;
@@ -85,15 +94,28 @@ public sealed class TimedCallScheduler
             {
                 next.Cancelled = true;
             }
-            else if (next.Rate > 0f)
-            {
-                next.Due += next.Rate;
-                next.Call();
-            }
             else
             {
-                next.Cancelled = true;
-                next.Call();
+                if (next.Rate > 0f)
+                {
+                    next.Due += next.Rate;
+                }
+                else
+                {
+                    next.Cancelled = true;
+                }
+
+                try
+                {
+                    next.Call();
+                }
+                catch (Exception e)
+                {
+                    if (!_contain(e, next.Owner, next.Operation))
+                    {
+                        throw;
+                    }
+                }
             }
         }
 

@@ -18,6 +18,9 @@ namespace Cryptstep.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    // Its place in the UI's ComponentRegistry.
+    internal int RegistryIndex = -1;
+
     private Vector2 _referenceResolution = new(1280f, 720f);
     private CanvasScaleMode _scaleMode = CanvasScaleMode.MatchHeight;
 

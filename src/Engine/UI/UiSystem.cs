@@ -23,7 +23,7 @@ public sealed class UiSystem : IRuntimeService
     private const float PressedShade = 0.8f;
     private const float DisabledShade = 0.6f;
 
-    private readonly List<Canvas> _canvases = [];
+    private readonly ComponentRegistry<Canvas> _canvases = new(static c => ref c.RegistryIndex);
     private readonly List<Canvas> _ordered = [];
     private readonly List<(int FingerId, Button Button)> _presses = [];
 
@@ -34,7 +34,7 @@ public sealed class UiSystem : IRuntimeService
 
     public Runtime Runtime { get; }
 
-    /// <summary>Every canvas in the scene, in the order they were added.</summary>
+    /// <summary>Every canvas in the scene, in no particular order (they are drawn as <see cref="Canvas"/> says).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>Frame step 1: layout, then the touches on buttons.</summary>
@@ -81,8 +81,10 @@ public sealed class UiSystem : IRuntimeService
 
     internal void Register(Canvas canvas)
     {
-        _canvases.Add(canvas);
-        canvas.Layout(Runtime.Screen);
+        if (_canvases.Add(canvas))
+        {
+            canvas.Layout(Runtime.Screen);
+        }
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
@@ -139,19 +141,16 @@ public sealed class UiSystem : IRuntimeService
 
     private void Click(Button button)
     {
-        if (Runtime.RethrowExceptions)
-        {
-            button.OnClick.Invoke();
-            return;
-        }
-
         try
         {
             button.OnClick.Invoke();
         }
         catch (Exception e)
         {
-            Runtime.Log.Error($"{e.GetType().Name} in the OnClick of button '{button.Name}': {e.Message}\n{e.StackTrace}");
+            if (!Runtime.Contain(e, $"the OnClick of button '{button.Name}'"))
+            {
+                throw;
+            }
         }
     }
 

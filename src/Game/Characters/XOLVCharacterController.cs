@@ -41,6 +41,9 @@ public class XOLVCharacterController : Behaviour
     private const string WalkTrigger = "Walk";
     private const string IdleTrigger = "Idle";
 
+    // One wait for every phase of the damage flash, re-armed at each yield.
+    private readonly WaitForSeconds _flashWait = new(0f);
+
     /// <summary>Negates the vertical part of the player's input and of an enemy's chosen step. Nothing sets it.</summary>
     public static bool flipVerticalInput = false;
 
@@ -617,7 +620,7 @@ public class XOLVCharacterController : Behaviour
                 }
             }
 
-            yield return new WaitForSeconds(displayDamageTime);
+            yield return _flashWait.For(displayDamageTime);
             if (flashWhiteOnDamage)
             {
                 for (var k = 0; k < meshParts.Length; k++)
@@ -626,7 +629,7 @@ public class XOLVCharacterController : Behaviour
                 }
             }
 
-            yield return new WaitForSeconds(2f * displayDamageTime);
+            yield return _flashWait.For(2f * displayDamageTime);
         }
     }
 

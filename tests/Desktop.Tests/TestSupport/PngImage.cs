@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using StbImageSharp;
 
 namespace Cryptstep.Desktop.Tests.TestSupport;
 
 /// <summary>
-/// A decoded PNG, just enough of the format to read the game's screenshots: 8-bit RGB or RGBA, not
-/// interlaced, any of the five row filters. Pixels are kept as RGBA, top row first.
+/// A decoded PNG, for the checks that read the game's screenshots: any PNG the stb decoder reads, with its
+/// pixels handed back as RGBA (opaque where the file has no alpha), top row first. A file that is not a PNG,
+/// or a PNG that cannot be decoded, throws <see cref="InvalidDataException"/>.
 /// </summary>
 public sealed class PngImage
 {
@@ -38,133 +39,27 @@ public sealed class PngImage
 
     public static PngImage Decode(ReadOnlySpan<byte> file)
     {
+        // The decoder reads other formats too; a screenshot that is not a PNG is a fault of its own.
         if (file.Length < Signature.Length || !file[..Signature.Length].SequenceEqual(Signature))
         {
             throw new InvalidDataException("Not a PNG: the signature is wrong.");
         }
 
-        int width = 0, height = 0, channels = 0;
-        using var compressed = new MemoryStream();
-        var at = Signature.Length;
-        var ended = false;
-        while (!ended)
+        ImageResult image;
+        try
         {
-            if (at + 12 > file.Length)
-            {
-                throw new InvalidDataException("The PNG ends before its IEND chunk.");
-            }
-
-            var length = checked((int)BinaryPrimitives.ReadUInt32BigEndian(file[at..]));
-            var type = System.Text.Encoding.ASCII.GetString(file.Slice(at + 4, 4));
-            if (at + 12 + length > file.Length)
-            {
-                throw new InvalidDataException($"The PNG's {type} chunk runs past the end of the file.");
-            }
-
-            var data = file.Slice(at + 8, length);
-            switch (type)
-            {
-                case "IHDR":
-                    width = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data));
-                    height = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data[4..]));
-                    channels = ChannelsOf(bitDepth: data[8], colourType: data[9]);
-                    if (data[10] != 0 || data[11] != 0 || data[12] != 0)
-                    {
-                        throw new NotSupportedException("Only deflate-compressed, adaptively filtered, non-interlaced PNGs are read here.");
-                    }
-
-                    break;
-                case "IDAT":
-                    compressed.Write(data);
-                    break;
-                case "IEND":
-                    ended = true;
-                    break;
-            }
-
-            at += 12 + length;
+            image = ImageResult.FromMemory(file.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException)
+        {
+            throw new InvalidDataException($"The PNG could not be decoded: {e.Message.Trim()}", e);
         }
 
-        if (width <= 0 || height <= 0)
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4)
         {
-            throw new InvalidDataException("The PNG has no IHDR chunk, or an empty image.");
+            throw new InvalidDataException($"The PNG decoded to {image.Width}×{image.Height} with {image.Data.Length} bytes of RGBA.");
         }
 
-        compressed.Position = 0;
-        var stride = width * channels;
-        var filtered = new byte[(stride + 1) * height];
-        using (var inflate = new ZLibStream(compressed, CompressionMode.Decompress))
-        {
-            inflate.ReadExactly(filtered);
-        }
-
-        return new PngImage(width, height, ToRgba(Unfilter(filtered, width, height, channels), width * height, channels));
-    }
-
-    private static int ChannelsOf(byte bitDepth, byte colourType) => (bitDepth, colourType) switch
-    {
-        (8, 2) => 3,
-        (8, 6) => 4,
-        _ => throw new NotSupportedException($"Only 8-bit RGB and RGBA PNGs are read here (this one: depth {bitDepth}, colour type {colourType})."),
-    };
-
-    /// <summary>Undoes each row's filter (none, sub, up, average, Paeth) in place of a fresh buffer.</summary>
-    private static byte[] Unfilter(byte[] filtered, int width, int height, int channels)
-    {
-        var stride = width * channels;
-        var pixels = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = filtered[y * (stride + 1)];
-            var source = filtered.AsSpan((y * (stride + 1)) + 1, stride);
-            var row = pixels.AsSpan(y * stride, stride);
-            var above = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
-            for (var i = 0; i < stride; i++)
-            {
-                int left = i >= channels ? row[i - channels] : 0;
-                int up = above[i];
-                int upLeft = i >= channels ? above[i - channels] : 0;
-                var predicted = filter switch
-                {
-                    0 => 0,
-                    1 => left,
-                    2 => up,
-                    3 => (left + up) / 2,
-                    4 => Paeth(left, up, upLeft),
-                    _ => throw new InvalidDataException($"Row {y} has filter type {filter}; only 0 to 4 exist."),
-                };
-                row[i] = (byte)(source[i] + predicted);
-            }
-        }
-
-        return pixels;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static byte[] ToRgba(byte[] pixels, int count, int channels)
-    {
-        if (channels == 4)
-        {
-            return pixels;
-        }
-
-        var rgba = new byte[count * 4];
-        for (var i = 0; i < count; i++)
-        {
-            rgba[i * 4] = pixels[i * 3];
-            rgba[(i * 4) + 1] = pixels[(i * 3) + 1];
-            rgba[(i * 4) + 2] = pixels[(i * 3) + 2];
-            rgba[(i * 4) + 3] = 255;
-        }
-
-        return rgba;
+        return new PngImage(image.Width, image.Height, image.Data);
     }
 }

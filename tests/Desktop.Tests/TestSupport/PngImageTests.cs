@@ -1,6 +1,9 @@
 namespace Cryptstep.Desktop.Tests.TestSupport;
 
-/// <summary>The screenshot checks are only as good as the reader: it must undo every row filter exactly.</summary>
+/// <summary>
+/// The screenshot checks are only as good as the reader: every pixel must come back exactly, whichever row
+/// filter the encoder chose, in the layout the checks read (RGBA, top row first, opaque without alpha).
+/// </summary>
 public class PngImageTests
 {
     // Encoded elsewhere: a 7×10 RGBA image whose rows cycle through filters 0,1,2,3,4, and a 6×5 RGB image
@@ -30,9 +33,11 @@ public class PngImageTests
     }
 
     [Fact]
-    public void A_file_that_is_not_a_png_is_refused()
+    public void A_file_that_is_not_a_png_or_is_cut_short_is_refused()
     {
         Assert.Throws<InvalidDataException>(() => PngImage.Decode("GIF89a not a png at all"u8));
+        var cut = Convert.FromBase64String(RgbAllFilters)[..60];
+        Assert.Throws<InvalidDataException>(() => PngImage.Decode(cut));
     }
 
     private static uint Expected(int x, int y, bool hasAlpha)

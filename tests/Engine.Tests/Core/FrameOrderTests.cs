@@ -164,6 +164,21 @@ public class FrameOrderTests
         Assert.True(routine.IsDone);
     }
 
+    [Fact]
+    public void A_hook_that_throws_is_logged_and_the_frame_goes_on_with_the_other_behaviours()
+    {
+        _runtime.RethrowExceptions = false;
+        Spawn("Faulty", _ => throw new InvalidOperationException("boom"));
+        Spawn("Steady");
+        _runtime.Frame(0.005f);
+        _journal.Clear();
+
+        _runtime.Frame(0.005f);
+        Assert.Equal(["2:Faulty.Update", "2:Steady.Update", "2:Faulty.LateUpdate", "2:Steady.LateUpdate"], _journal);
+        Assert.Equal(2, _runtime.Log.Entries.Count); // one a frame
+        Assert.StartsWith("InvalidOperationException in Recorder.Update on 'Faulty': boom\n", _runtime.Log.Entries[1].Text);
+    }
+
     private static System.Collections.IEnumerator Forever()
     {
         while (true)

@@ -1,5 +1,7 @@
 using System.Collections;
 using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Diagnostics;
+using Cryptstep.Engine.Tests.TestSupport;
 using Cryptstep.Engine.Timing;
 
 namespace Cryptstep.Engine.Tests.Timing;
@@ -8,7 +10,7 @@ public class TimingTests
 {
     private readonly Runtime _runtime = new();
 
-    private Ticker MakeTicker() => new SceneObject(_runtime, "Ticker").AddComponent<Ticker>();
+    private Ticker MakeTicker(string name = "Ticker") => new SceneObject(_runtime, name).AddComponent<Ticker>();
 
     private void Frames(int n, float dt = 0.1f)
     {
@@ -136,9 +138,98 @@ public class TimingTests
         Assert.Equal(0.02f, t.FixedDelta, 5f);
     }
 
+    [Fact]
+    public void A_routine_that_throws_is_logged_and_ended_and_the_others_due_that_frame_still_run()
+    {
+        _runtime.RethrowExceptions = false;
+        var faulty = MakeTicker("Faulty");
+        var steady = MakeTicker("Steady");
+        var broken = faulty.StartRoutine(faulty.ThrowAfterFrames(1));
+        steady.StartRoutine(steady.CountFrames());
+
+        Frames(1);
+        Assert.Equal(1, steady.FramesCounted);
+        Assert.True(broken.IsDone);
+        var error = Assert.Single(_runtime.Log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith("InvalidOperationException in routine Ticker.ThrowAfterFrames on 'Faulty': boom\n", error.Text);
+        Assert.Contains(nameof(Ticker.ThrowAfterFrames), error.Text[error.Text.IndexOf('\n', StringComparison.Ordinal)..]); // the stack
+
+        Frames(2);
+        Assert.Equal(3, steady.FramesCounted);
+        Assert.Single(_runtime.Log.Entries); // never resumed again
+        Assert.Equal(1, _runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void With_rethrow_on_a_throwing_routine_reaches_the_host_and_is_still_ended()
+    {
+        var t = MakeTicker();
+        var broken = t.StartRoutine(t.ThrowAfterFrames(1));
+        Assert.Throws<InvalidOperationException>(() => _runtime.Frame(0.1f));
+        Assert.True(broken.IsDone);
+
+        // One that throws before its first yield throws to the code that started it, and is over too.
+        Assert.Throws<InvalidOperationException>(() => t.StartRoutine(t.ThrowAfterFrames(0)));
+        Frames(1);
+        Assert.Equal(0, _runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void A_timed_call_that_throws_is_logged_the_others_due_that_frame_run_and_a_repeating_one_keeps_its_beat()
+    {
+        _runtime.RethrowExceptions = false;
+        var faulty = MakeTicker("Faulty");
+        var steady = MakeTicker("Steady");
+        faulty.OnTick = () => throw new InvalidOperationException("boom");
+        faulty.InvokeRepeating(nameof(Ticker.Tick), 0.1f, 0.2f);
+        steady.Invoke(nameof(Ticker.Tick), 0.1f);
+        steady.InvokeRepeating(nameof(Ticker.Tock), 0.1f, 0.2f);
+
+        Frames(1);
+        Assert.Equal(1, steady.Ticks);
+        Assert.Equal(1, steady.Tocks);
+        var error = Assert.Single(_runtime.Log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith("InvalidOperationException in timed call Ticker.Tick on 'Faulty': boom\n", error.Text);
+
+        Frames(4); // beats at 0.3 and 0.5
+        Assert.Equal(3, faulty.Ticks);
+        Assert.Equal(3, steady.Tocks);
+        Assert.Equal(3, _runtime.Log.Entries.Count);
+        Assert.True(faulty.IsInvoking(nameof(Ticker.Tick)));
+    }
+
+    [Fact]
+    public void One_wait_re_armed_at_each_yield_waits_each_length_and_allocates_nothing()
+    {
+        var t = MakeTicker();
+        var wait = new WaitForSeconds(0f);
+        var marks = new List<float>();
+        IEnumerator Blink()
+        {
+            while (true)
+            {
+                marks.Add(_runtime.Time.Time);
+                yield return wait.For(0.25f);
+                marks.Add(_runtime.Time.Time);
+                yield return wait.For(0.5f);
+            }
+        }
+
+        t.StartRoutine(Blink());
+        Frames(12, 0.125f); // times in eighths add up exactly
+        Assert.Equal([0f, 0.25f, 0.75f, 1f, 1.5f], marks);
+
+        marks.Capacity = 100;
+        Assert.Equal(0, Allocations.Least(() => Frames(12, 0.125f)));
+    }
+
     private sealed class Ticker : Behaviour
     {
         public int Ticks { get; private set; }
+
+        public int Tocks { get; private set; }
 
         public int Updates { get; private set; }
 
@@ -158,6 +249,18 @@ public class TimingTests
         {
             Ticks++;
             OnTick?.Invoke();
+        }
+
+        public void Tock() => Tocks++;
+
+        public IEnumerator ThrowAfterFrames(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                yield return null;
+            }
+
+            throw new InvalidOperationException("boom");
         }
 
         public IEnumerator WaitThenMark(float seconds)
