@@ -12,6 +12,9 @@ namespace Cryptstep.Platform;
 /// </summary>
 public sealed class AdvertisingSettings
 {
+    /// <summary>The data folder of settings files, as warnings name it.</summary>
+    public const string SettingsFolder = "Settings";
+
     /// <summary>The settings file beside the game's other assets.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Settings", "ads.json");
 
@@ -39,29 +42,30 @@ public sealed class AdvertisingSettings
         var fallback = new AdvertisingSettings();
         if (!File.Exists(path))
         {
-            log.Warning($"Advertising settings: '{path}' was not found; using the built-in fallback account ({fallback.AppId}, {fallback.ZoneIds}).");
+            log.Warning($"{SourceName(path)}:1: the advertising settings file was not found; using the built-in fallback account ({fallback.AppId}, {fallback.ZoneIds})");
             return fallback;
         }
 
         try
         {
-            return Parse(File.ReadAllText(path), path, log);
+            return Parse(File.ReadAllText(path), SourceName(path), log);
         }
         catch (IOException e)
         {
-            log.Warning($"Advertising settings: '{path}' could not be read ({e.Message}); using the built-in fallback account.");
+            log.Warning($"{SourceName(path)}:1: the file cannot be read ({e.Message}); using the built-in fallback account");
             return fallback;
         }
         catch (UnauthorizedAccessException e)
         {
-            log.Warning($"Advertising settings: '{path}' could not be read ({e.Message}); using the built-in fallback account.");
+            log.Warning($"{SourceName(path)}:1: the file cannot be read ({e.Message}); using the built-in fallback account");
             return fallback;
         }
     }
 
-    /// <summary>Parses settings text; <paramref name="source"/> names it in warnings.</summary>
+    /// <summary>Parses settings text; <paramref name="source"/> names it in warnings ("Settings/ads.json"), each with the line it is about.</summary>
     public static AdvertisingSettings Parse(string json, string source, Log log)
     {
+        var lines = new JsonLines(json, source, log);
         var fallback = new AdvertisingSettings();
         JsonDocument document;
         try
@@ -70,7 +74,7 @@ public sealed class AdvertisingSettings
         }
         catch (JsonException e)
         {
-            log.Warning($"Advertising settings: '{source}' is not valid JSON (line {e.LineNumber + 1}: {e.Message}); using the built-in fallback account.");
+            log.Warning($"{source}:{(e.LineNumber ?? 0) + 1}: the file is not valid JSON ({e.Message}); using the built-in fallback account");
             return fallback;
         }
 
@@ -79,7 +83,7 @@ public sealed class AdvertisingSettings
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                log.Warning($"Advertising settings: '{source}' must hold one JSON object; using the built-in fallback account.");
+                lines.Warn(null, "the file must hold one JSON object; using the built-in fallback account");
                 return fallback;
             }
 
@@ -87,40 +91,40 @@ public sealed class AdvertisingSettings
             {
                 if (property.Name is not ("appId" or "zoneIds" or "fillDelaySeconds" or "showSeconds" or "expireSeconds" or "tips"))
                 {
-                    log.Warning($"Advertising settings: '{source}' has an unknown entry '{property.Name}'; it is ignored.");
+                    lines.Warn(property.Name, $"unknown entry '{property.Name}'; it is ignored");
                 }
             }
 
             return new AdvertisingSettings
             {
-                AppId = ReadText(root, "appId", fallback.AppId, source, log),
-                ZoneIds = ReadText(root, "zoneIds", fallback.ZoneIds, source, log),
-                FillDelaySeconds = ReadSeconds(root, "fillDelaySeconds", fallback.FillDelaySeconds, source, log),
-                ShowSeconds = ReadSeconds(root, "showSeconds", fallback.ShowSeconds, source, log),
-                ExpireSeconds = ReadSeconds(root, "expireSeconds", fallback.ExpireSeconds, source, log),
-                Tips = ReadTips(root, fallback.Tips, source, log),
+                AppId = ReadText(root, "appId", fallback.AppId, lines),
+                ZoneIds = ReadText(root, "zoneIds", fallback.ZoneIds, lines),
+                FillDelaySeconds = ReadSeconds(root, "fillDelaySeconds", fallback.FillDelaySeconds, lines),
+                ShowSeconds = ReadSeconds(root, "showSeconds", fallback.ShowSeconds, lines),
+                ExpireSeconds = ReadSeconds(root, "expireSeconds", fallback.ExpireSeconds, lines),
+                Tips = ReadTips(root, fallback.Tips, lines),
             };
         }
     }
 
-    private static string ReadText(JsonElement root, string name, string fallback, string source, Log log)
+    private static string ReadText(JsonElement root, string name, string fallback, JsonLines lines)
     {
         if (!root.TryGetProperty(name, out var value))
         {
-            log.Warning($"Advertising settings: '{source}' has no '{name}'; using '{fallback}'.");
+            lines.Warn(null, $"there is no '{name}'; using '{fallback}'");
             return fallback;
         }
 
         if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
         {
-            log.Warning($"Advertising settings: '{name}' in '{source}' must be a non-empty text; using '{fallback}'.");
+            lines.Warn(name, $"'{name}' must be a non-empty text; using '{fallback}'");
             return fallback;
         }
 
         return value.GetString()!.Trim();
     }
 
-    private static float ReadSeconds(JsonElement root, string name, float fallback, string source, Log log)
+    private static float ReadSeconds(JsonElement root, string name, float fallback, JsonLines lines)
     {
         if (!root.TryGetProperty(name, out var value))
         {
@@ -129,14 +133,14 @@ public sealed class AdvertisingSettings
 
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var seconds) || !float.IsFinite(seconds))
         {
-            log.Warning($"Advertising settings: '{name}' in '{source}' must be a number of seconds; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
+            lines.Warn(name, $"'{name}' must be a number of seconds; using {fallback.ToString(CultureInfo.InvariantCulture)}");
             return fallback;
         }
 
         return seconds;
     }
 
-    private static IReadOnlyList<string> ReadTips(JsonElement root, IReadOnlyList<string> fallback, string source, Log log)
+    private static IReadOnlyList<string> ReadTips(JsonElement root, IReadOnlyList<string> fallback, JsonLines lines)
     {
         if (!root.TryGetProperty("tips", out var value))
         {
@@ -157,10 +161,13 @@ public sealed class AdvertisingSettings
 
         if (tips.Count == 0)
         {
-            log.Warning($"Advertising settings: 'tips' in '{source}' must be a list of texts; using the built-in tip.");
+            lines.Warn("tips", "'tips' must be a list of texts; using the built-in tip");
             return fallback;
         }
 
         return tips;
     }
+
+    /// <summary>"Settings/ads.json": how warnings name a settings file, as the asset pipeline names every data file.</summary>
+    private static string SourceName(string path) => $"{SettingsFolder}/{Path.GetFileName(path)}";
 }

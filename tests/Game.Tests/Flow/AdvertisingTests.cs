@@ -17,7 +17,7 @@ public class AdvertisingTests
         Assert.Equal(file.ZoneIds, world.Main.zoneIds);
         Assert.Equal(file.AppId, world.Ads.AppId);
         Assert.Equal([file.ZoneIds], world.Ads.ZoneIds);
-        Assert.Equal(0, Warnings(world.Runtime.Log, "Advertising settings"));
+        Assert.Equal(0, Warnings(world.Runtime.Log, "Settings/"));
 
         Assert.Null(world.Main.KeptAd);
         world.Host.RunFor(0.5f);
@@ -100,16 +100,16 @@ public class AdvertisingTests
         var settings = AdvertisingSettings.Load("/nowhere/ads.json", log);
 
         Assert.Equal(new AdvertisingSettings().AppId, settings.AppId);
-        Assert.Equal(1, Warnings(log, "'/nowhere/ads.json' was not found"));
+        Assert.Equal(1, Warnings(log, "Settings/ads.json:1: the advertising settings file was not found"));
     }
 
     [Theory]
-    [InlineData("{ \"appId\": ", "is not valid JSON")]
-    [InlineData("[1, 2]", "must hold one JSON object")]
-    [InlineData("{ \"appId\": 5, \"zoneIds\": \"z\" }", "'appId' in 'test' must be a non-empty text")]
-    [InlineData("{ \"appId\": \"a\" }", "'test' has no 'zoneIds'")]
-    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"showSeconds\": \"long\" }", "'showSeconds' in 'test' must be a number of seconds")]
-    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"zoneId\": \"y\" }", "unknown entry 'zoneId'")]
+    [InlineData("{ \"appId\": ", "test:1: the file is not valid JSON")]
+    [InlineData("[1, 2]", "test:1: the file must hold one JSON object")]
+    [InlineData("{\n  \"appId\": 5,\n  \"zoneIds\": \"z\" }", "test:2: 'appId' must be a non-empty text")]
+    [InlineData("{ \"appId\": \"a\" }", "test:1: there is no 'zoneIds'")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\",\n\n \"showSeconds\": \"long\" }", "test:3: 'showSeconds' must be a number of seconds")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"zoneId\": \"y\" }", "test:1: unknown entry 'zoneId'")]
     public void A_bad_settings_file_names_what_is_wrong_and_falls_back(string json, string warning)
     {
         var log = new Log();
