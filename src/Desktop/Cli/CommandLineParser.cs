@@ -22,13 +22,14 @@ public static class CommandLineParser
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
     private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
     private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<string> AssetsOption = new("--assets") { Description = "Read the game's data (Models, Patterns, Sounds, Settings) from DIR instead of the Assets folder beside the program." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption })
         {
             root.Options.Add(o);
         }
@@ -69,7 +70,13 @@ public static class CommandLineParser
             LogPath = Path(result.GetValue(LogOption), "--log", errors, mustExist: false, pngOnly: false),
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
+            AssetsPath = result.GetValue(AssetsOption),
         };
+
+        if (options.AssetsPath is { } assets && !Directory.Exists(assets))
+        {
+            errors.Add($"--assets: there is no folder '{assets}'.");
+        }
 
         if (result.GetValue(WindowOption) is { } window)
         {

@@ -29,4 +29,7 @@ public sealed record DesktopOptions
 
     /// <summary>Start at the menu but press its start control at once.</summary>
     public bool AutoStart { get; init; }
+
+    /// <summary>The data folder to read instead of the Assets folder beside the program.</summary>
+    public string? AssetsPath { get; init; }
 }

@@ -14,7 +14,7 @@ public static class GameLauncher
     public static int Run(DesktopOptions options)
     {
         using var log = new LogSink(options.LogPath);
-        var module = GameModules.Create();
+        var module = GameModules.Create(options);
 
         // The sink is attached before anything loads, so a bad data file's warning reaches the console and --log.
         var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = options.Seed ?? Runtime.DefaultSeed, LogSinks = [log.Write] });

@@ -7,7 +7,8 @@ namespace Cryptstep.Desktop.Hosting;
 /// <summary>The game module the desktop runs, and how the launch options reach the game.</summary>
 public static class GameModules
 {
-    public static IGameModule Create() => new CryptstepGame();
+    public static IGameModule Create(DesktopOptions? options = null) =>
+        options?.AssetsPath is { } assets ? new CryptstepGame { AssetsDirectory = System.IO.Path.GetFullPath(assets) } : new CryptstepGame();
 
     /// <summary>Applies --start and --level once the first scene is built.</summary>
     public static void ApplyLaunchOptions(Runtime runtime, DesktopOptions options)
