@@ -50,6 +50,18 @@ public sealed class CryptstepGame : IGameModule
 
     public string FirstScene => LevelScene.Name;
 
+    /// <summary>The same content without models and sounds: for worlds that are run, not seen (the bot's copy of a board, checks).</summary>
+    public CryptstepGame Lean() => new()
+    {
+        AssetsDirectory = AssetsDirectory,
+        AdvertisingSettingsPath = AdvertisingSettingsPath,
+        IncludePatternLibrary = IncludePatternLibrary,
+        Patterns = Patterns,
+        ExtraTileKinds = ExtraTileKinds,
+        LoadModels = false,
+        LoadSounds = false,
+    };
+
     /// <summary>The one place the game's static state is forgotten, for every world a host or test builds.</summary>
     public void ResetStatics() => GameStatics.Reset();
 

@@ -9,6 +9,32 @@ namespace Cryptstep;
 /// </summary>
 public static class GameStatics
 {
+    /// <summary>Every static of the game as it is now.</summary>
+    public static Snapshot Capture() => new(
+        Main.instance,
+        GameFlowCommands.Pause,
+        GameFlowCommands.Restart,
+        XOLVManager.instance,
+        PatternLoader.instance,
+        XOLVObjectPool.instance,
+        XOLVCharacterController.flipVerticalInput,
+        XOLVCharacterController.flipHorizontalInput);
+
+    /// <summary>Puts <paramref name="snapshot"/> in place and returns what it replaced.</summary>
+    public static Snapshot Restore(Snapshot snapshot)
+    {
+        var before = Capture();
+        Main.instance = snapshot.Main;
+        GameFlowCommands.Pause = snapshot.Pause;
+        GameFlowCommands.Restart = snapshot.Restart;
+        XOLVManager.instance = snapshot.Hub;
+        PatternLoader.instance = snapshot.Catalog;
+        XOLVObjectPool.instance = snapshot.Pool;
+        XOLVCharacterController.flipVerticalInput = snapshot.FlipVertical;
+        XOLVCharacterController.flipHorizontalInput = snapshot.FlipHorizontal;
+        return before;
+    }
+
     public static void Reset()
     {
         Main.instance = null;
@@ -19,4 +45,18 @@ public static class GameStatics
         XOLVCharacterController.flipVerticalInput = false;
         XOLVCharacterController.flipHorizontalInput = false;
     }
+
+    /// <summary>
+    /// The statics of one world. A second world kept beside the played one (the bot's copy of the board)
+    /// runs with its own statics put in place for each of its frames, and the played world's put back after.
+    /// </summary>
+    public sealed record Snapshot(
+        Main? Main,
+        Action? Pause,
+        Action? Restart,
+        XOLVManager? Hub,
+        PatternLoader? Catalog,
+        XOLVObjectPool? Pool,
+        bool FlipVertical,
+        bool FlipHorizontal);
 }

@@ -31,20 +31,28 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
     private readonly PriorityQueue<int, int> _open = new();
     private readonly HashSet<GridCell> _reached = [];
 
-    /// <summary>Searches from <see cref="BoardTimeline.Start"/> at frame <paramref name="startFrame"/>.</summary>
-    public SolverResult Solve(int startFrame = 0)
+    /// <summary>
+    /// Frames added before and after every span that must be clear of hazards: room for a player (or the
+    /// bot) whose step starts a frame or two off the plan.
+    /// </summary>
+    public int SafetyMargin { get; init; }
+
+    /// <summary>Searches from <see cref="BoardTimeline.Start"/> at frame 0, no door open and no pot smashed.</summary>
+    public SolverResult Solve() => Solve(timeline.Start, 0, 0, 0);
+
+    /// <summary>Searches from <paramref name="start"/> at <paramref name="startFrame"/>, with the doors and pots given (bit i = door or pot i) already open or smashed.</summary>
+    public SolverResult Solve(GridCell start, int startFrame, uint openDoors, uint smashedPots)
     {
         _nodes.Clear();
         _seen.Clear();
         _open.Clear();
         _reached.Clear();
-        var start = new Spot(-1, timeline.Start);
-        if (!timeline.IsSafe(timeline.Start, startFrame, startFrame))
+        if (!Safe(start, startFrame, startFrame))
         {
             return Fail(0, "the start cell is reached by a hazard at once");
         }
 
-        Push(new Node(start, startFrame, 0, 0, -1, default));
+        Push(new Node(new Spot(-1, start), startFrame, openDoors, smashedPots, -1, default));
         var expanded = 0;
         while (_open.TryDequeue(out var index, out _))
         {
@@ -124,7 +132,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
 
         if (kind == CellKind.Pot && (node.Pots & Bit(cell!.Index)) == 0)
         {
-            if (!profile.CanSmash || !timeline.IsSafe(origin, d, d + k))
+            if (!profile.CanSmash || !Safe(origin, d, d + k))
             {
                 return null;
             }
@@ -132,7 +140,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
             return new Node(node.Spot, d + k, node.Doors, node.Pots | Bit(cell.Index), -1, new PlanStep(d, move, origin, origin, d + k, Lunge: true));
         }
 
-        if (!timeline.IsSafe(origin, d, d + (k / 2)) || !timeline.IsSafe(target, d, d + k))
+        if (!Safe(origin, d, d + (k / 2)) || !Safe(target, d, d + k))
         {
             return null;
         }
@@ -168,7 +176,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
         {
             case GroundReaction.Button when (doors | cell.Opens) != doors:
                 // Give the doors time to drop before moving on.
-                return timeline.IsSafe(place, frame, frame + DoorOpenFrames) ? (spot, frame + DoorOpenFrames, doors | cell.Opens) : null;
+                return Safe(place, frame, frame + DoorOpenFrames) ? (spot, frame + DoorOpenFrames, doors | cell.Opens) : null;
             case GroundReaction.Slide:
                 return Forced(place, frame, cell.SlideDirection, cell.SlideFrames, doors, pots, depth);
             case GroundReaction.ChangeDirection:
@@ -194,10 +202,10 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
             || (kind == CellKind.Pot && (pots & Bit(timeline.Cell(target)!.Index)) == 0);
         if (blocked)
         {
-            return timeline.IsSafe(from, frame, start + frames) ? (new Spot(-1, from), start + frames, doors) : null;
+            return Safe(from, frame, start + frames) ? (new Spot(-1, from), start + frames, doors) : null;
         }
 
-        if (!timeline.IsSafe(from, frame, start + (frames / 2)) || !timeline.IsSafe(target, start, start + frames))
+        if (!Safe(from, frame, start + (frames / 2)) || !Safe(target, start, start + frames))
         {
             return null;
         }
@@ -233,11 +241,11 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
 
         if (spot.Platform < 0)
         {
-            return !timeline.IsDangerous(spot.Cell, frame);
+            return Safe(spot.Cell, frame, frame);
         }
 
         // On a platform the body is wherever the platform is: every cell it touches must be clear.
-        return !timeline.IsDangerous(timeline.Platforms[spot.Platform].NearestCell(frame), frame);
+        return Safe(timeline.Platforms[spot.Platform].NearestCell(frame), frame, frame);
     }
 
     private bool IsTimeless(Spot spot) => spot.Platform < 0 && timeline.Cell(spot.Cell) is { EverDangerous: false, Reaction: GroundReaction.None };
@@ -292,6 +300,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
         var goal = _nodes[index].Frame;
         var result = new SolverResult
         {
+            StartFrame = _nodes[0].Frame,
             Solved = true,
             Steps = steps,
             GoalFrame = goal,
@@ -305,6 +314,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
             + (hardest is { WaitFrames: > 0 } h ? $", longest wait {h.WaitFrames * timeline.FrameTime:0.0} s at {h.Step.From}" : "");
         return new SolverResult
         {
+            StartFrame = result.StartFrame,
             Solved = true,
             Steps = steps,
             GoalFrame = goal,
@@ -343,6 +353,8 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
             Summary = $"{why}: {_reached.Count} cells reached, furthest {furthest}{stopped}",
         };
     }
+
+    private bool Safe(GridCell place, int from, int to) => timeline.IsSafe(place, from - SafetyMargin, to + SafetyMargin);
 
     private static uint Bit(int index) => index is >= 0 and < 32 ? 1u << index : 0u;
 

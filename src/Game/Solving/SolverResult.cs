@@ -8,6 +8,9 @@ public sealed class SolverResult
     /// <summary>The steps from the start to the goal (empty when not solved).</summary>
     public required IReadOnlyList<PlanStep> Steps { get; init; }
 
+    /// <summary>The frame the search started from.</summary>
+    public int StartFrame { get; init; }
+
     /// <summary>The frame the goal is reached in (−1 when not solved).</summary>
     public int GoalFrame { get; init; } = -1;
 
@@ -32,7 +35,7 @@ public sealed class SolverResult
         get
         {
             (PlanStep, int)? best = null;
-            var previous = 0;
+            var previous = StartFrame;
             foreach (var step in Steps)
             {
                 var wait = step.WaitAfter(previous);

@@ -22,13 +22,16 @@ public static class TimelineRecorder
     private const string LinksField = "switchConnectedTiles";
 
     /// <param name="startPoint">Where the character starts, on its tile's centre: it fixes the board's grid.</param>
-    public static BoardTimeline Record(HeadlessHost host, Vector3 startPoint, CharacterProfile profile)
+    public static BoardTimeline Record(HeadlessHost host, Vector3 startPoint, CharacterProfile profile) =>
+        Record(host.Runtime, host.FrameTime, () => host.Step(), startPoint, profile);
+
+    /// <param name="step">Runs the world one frame on.</param>
+    public static BoardTimeline Record(Runtime runtime, float frameTime, Action step, Vector3 startPoint, CharacterProfile profile)
     {
-        var runtime = host.Runtime;
         runtime.Physics.SyncTransforms();
         var platformCells = new List<GroundCollider>();
         var grid = GridFrame.Through(startPoint);
-        var timeline = new BoardTimeline(host.FrameTime, grid) { Start = grid.CellOf(startPoint) };
+        var timeline = new BoardTimeline(frameTime, grid) { Start = grid.CellOf(startPoint) };
         ReadGround(runtime, timeline, platformCells);
         var doors = ReadBarriers(runtime, timeline);
         ReadButtonLinks(runtime, timeline, doors);
@@ -66,7 +69,7 @@ public static class TimelineRecorder
             }
 
             timeline.EndFrame();
-            host.Step();
+            step();
             return true;
         }
     }

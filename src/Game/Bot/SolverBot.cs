@@ -1,0 +1,294 @@
+using System.Numerics;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Input;
+using Cryptstep.Platform;
+using Cryptstep.Solving;
+using XOLV;
+
+namespace Cryptstep.Bot;
+
+/// <summary>
+/// Plays the game as a person would, through the same input: it taps the menu's and the game-over
+/// panel's buttons and the advert card away, and steps the knight with the direction keys. For every new
+/// board it keeps a copy of the board (<see cref="BoardReplica"/>) whose recorded timeline the solver plans
+/// on; each time the knight stands ready it plans again from where it stands, at the board's present age
+/// and with the doors and pots as they are, and takes the plan's first step when the plan says. Enemies
+/// are not in the plan; re-planning at every step is what steps round them.
+/// <para>Put it on an object that survives scene loads (see <see cref="Attach"/>), with the runtime's
+/// input backend being the <see cref="ScriptedInput"/> it writes to.</para>
+/// </summary>
+public sealed class SolverBot : Behaviour
+{
+    /// <summary>Frames a key is held: long enough for every input path to see it.</summary>
+    private const int KeyHoldFrames = 3;
+
+    /// <summary>Frames to wait for a pressed step to begin before planning again.</summary>
+    private const int StepStartFrames = 8;
+
+    private const float ReplicaFrameTime = 1f / 60f;
+
+    private static readonly Key[] Keys = [Key.Left, Key.Right, Key.Up, Key.Down];
+    private static readonly Vector2[] KeySwipes = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+
+    private readonly List<Engine.Physics.Collider> _hits = [];
+    private SceneObject? _character;
+    private BoardReplica? _replica;
+    private BoardTimeline? _timeline;
+    private BoardSolver? _solver;
+    private float _boardStartTime;
+    private bool _goalReached;
+    private long _busyUntil;
+    private int _lastLives;
+
+    /// <summary>The content of the world played, so the board's copy can be made of the same patterns.</summary>
+    public CryptstepGame? game;
+
+    /// <summary>The input the bot plays through.</summary>
+    public ScriptedInput? input;
+
+    /// <summary>Goals reached.</summary>
+    public int Goals { get; private set; }
+
+    /// <summary>Lives lost to hazards or enemies.</summary>
+    public int Hits { get; private set; }
+
+    /// <summary>Runs that ended (the knight died).</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>Steps taken.</summary>
+    public int Steps { get; private set; }
+
+    /// <summary>Times the solver found no way from where the knight stood.</summary>
+    public int Unsolved { get; private set; }
+
+    /// <summary>The last plan's summary, for a log or an overlay.</summary>
+    public string LastPlan { get; private set; } = "";
+
+    /// <summary>Adds a bot to <paramref name="runtime"/>, playing through a fresh scripted input; it survives scene loads.</summary>
+    public static SolverBot Attach(Runtime runtime, CryptstepGame game)
+    {
+        var input = new ScriptedInput();
+        runtime.Input.Backend = input;
+        var o = new SceneObject(runtime, "Bot");
+        runtime.DontDestroyOnLoad(o);
+        return o.AddComponent(new SolverBot { game = game, input = input });
+    }
+
+    protected override void Update()
+    {
+        if (input is null || game is null || Main.instance is not { } main || !input.IsFinished)
+        {
+            return;
+        }
+
+        var board = Runtime.Find(ObjectNames.BoardManager)?.GetComponent<BoardManager>();
+        var character = board?.activeCharacter;
+        if (character.Exists() && character != _character && character!.GetComponent<XOLVPlayerController>() is { } fresh)
+        {
+            NewBoard(character, fresh);
+        }
+
+        if (Time.FrameCount < _busyUntil)
+        {
+            return;
+        }
+
+        if (Runtime.GetService<AdvertisingService>() is { Showing: not null })
+        {
+            TapCentre();
+            return;
+        }
+
+        if (!main.GameStarted)
+        {
+            TapOn(ObjectNames.StartButton);
+            return;
+        }
+
+        if (board is null)
+        {
+            return;
+        }
+
+        if (!character.Exists())
+        {
+            if (_character is not null)
+            {
+                if (!_goalReached)
+                {
+                    Deaths++;
+                }
+
+                _character = null;
+            }
+
+            TapOn("RestartButton");
+            return;
+        }
+
+        var player = character!.GetComponent<XOLVPlayerController>();
+        if (player is null || _goalReached)
+        {
+            return;
+        }
+
+        if (player.lives < _lastLives)
+        {
+            Hits += _lastLives - player.lives;
+        }
+
+        _lastLives = player.lives;
+        if (!player.activate || !player.idle || main.DoingSetup)
+        {
+            return;
+        }
+
+        if (player.parentGroundCollider?.SceneObject.CompareTag(XOLV.Tags.Goal) == true)
+        {
+            Goals++;
+            _goalReached = true;
+            return;
+        }
+
+        PlanAndStep(board, player);
+    }
+
+    private void NewBoard(SceneObject character, XOLVPlayerController player)
+    {
+        _character = character;
+        _boardStartTime = Time.Time;
+        _goalReached = false;
+        _busyUntil = 0;
+        _lastLives = player.lives;
+        _replica = null;
+        _timeline = null;
+        _solver = null;
+    }
+
+    private void PlanAndStep(BoardManager board, XOLVPlayerController player)
+    {
+        // The board's age in the copy's frames: the copy runs at a fixed 1/60 s, the played world at whatever the host gives.
+        var age = (int)MathF.Round((Time.Time - _boardStartTime) / ReplicaFrameTime);
+        if (_solver is null)
+        {
+            var profile = CharacterProfile.Of(player, ReplicaFrameTime);
+            _replica = BoardReplica.Of(game!, board, ReplicaFrameTime);
+            var replica = _replica;
+            _timeline = TimelineRecorder.Record(replica.Runtime, replica.FrameTime, replica.Step, player.Transform.Position, profile);
+            _solver = new BoardSolver(_timeline, profile) { SafetyMargin = 2, MaxWaitFrames = 60 * 8 };
+        }
+
+        var timeline = _timeline!;
+        var here = timeline.Grid.CellOf(player.Transform.Position);
+        var result = _solver.Solve(here, age, OpenDoors(timeline), SmashedPots(timeline));
+        LastPlan = result.Summary;
+        if (!result.Solved || result.Steps.Count == 0)
+        {
+            Unsolved++;
+            _busyUntil = Time.FrameCount + 30;
+            return;
+        }
+
+        var next = result.Steps[0];
+        if (next.StartFrame > age + 1)
+        {
+            // Not yet: look again when the plan means to move.
+            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, 30);
+            return;
+        }
+
+        input!.KeyStroke(input.Frame, KeyFor(player, next.Direction), KeyHoldFrames);
+        Steps++;
+        _busyUntil = Time.FrameCount + StepStartFrames;
+    }
+
+    /// <summary>The doors of the timeline that no longer stand in the played world (bit i = door i).</summary>
+    private uint OpenDoors(BoardTimeline timeline) => Cleared(timeline, CellKind.Door);
+
+    private uint SmashedPots(BoardTimeline timeline) => Cleared(timeline, CellKind.Pot);
+
+    private uint Cleared(BoardTimeline timeline, CellKind kind)
+    {
+        var bits = 0u;
+        foreach (var cell in timeline.Cells)
+        {
+            if (cell.Kind != kind || cell.Index is < 0 or >= 32)
+            {
+                continue;
+            }
+
+            var at = timeline.Grid.StandPoint(cell.Place) + new Vector3(0f, 1f, 0f);
+            Runtime.Physics.OverlapBox(at, new Vector3(0.5f, 0.5f, 0.5f), Quaternion.Identity, XOLV.Layers.BarrierMask, _hits);
+            if (_hits.Count == 0)
+            {
+                bits |= 1u << cell.Index;
+            }
+        }
+
+        return bits;
+    }
+
+    /// <summary>The key whose swipe the player's control reads as <paramref name="direction"/>.</summary>
+    private static Key KeyFor(XOLVPlayerController player, StepDirection direction)
+    {
+        var (wantH, wantV) = (direction.Horizontal(), direction.Vertical());
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            var u = new Vector3(KeySwipes[i], 0f);
+            var dotH = Vector3.Dot(u, player.horizontalVector);
+            var dotV = Vector3.Dot(u, player.verticalVector);
+            int h, v;
+            if (MathF.Abs(dotH) > MathF.Abs(dotV))
+            {
+                (h, v) = (dotH > 0f ? -1 : 1, 0);
+            }
+            else
+            {
+                (h, v) = (0, dotV > 0f ? 1 : -1);
+            }
+
+            if (XOLVCharacterController.flipHorizontalInput)
+            {
+                h = -h;
+            }
+
+            if (XOLVCharacterController.flipVerticalInput)
+            {
+                v = -v;
+            }
+
+            if (h == wantH && v == wantV)
+            {
+                return Keys[i];
+            }
+        }
+
+        return Key.Space;
+    }
+
+    private bool TapOn(string name)
+    {
+        if (Runtime.Find(name) is not { } target)
+        {
+            _busyUntil = Time.FrameCount + 10;
+            return false;
+        }
+
+        var p = target.Transform.Position;
+        if (p.Y < 0f || p.Y > Runtime.Screen.Height || p.X < 0f || p.X > Runtime.Screen.Width)
+        {
+            _busyUntil = Time.FrameCount + 10;
+            return false;
+        }
+
+        input!.Tap(input.Frame, new Vector2(p.X, p.Y));
+        _busyUntil = Time.FrameCount + 20;
+        return true;
+    }
+
+    private void TapCentre()
+    {
+        input!.Tap(input.Frame, new Vector2(Runtime.Screen.Width * 0.5f, Runtime.Screen.Height * 0.5f));
+        _busyUntil = Time.FrameCount + 20;
+    }
+}
