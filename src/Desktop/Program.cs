@@ -8,6 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == ValidateCommand.Name)
+        {
+            return ValidateCommand.Run(args[1..]);
+        }
+
         var options = CommandLineParser.Parse(args, out var error, out var helpShown);
         if (helpShown)
         {

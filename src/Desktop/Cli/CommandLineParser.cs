@@ -22,6 +22,7 @@ public static class CommandLineParser
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
     private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
     private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the bot play: it plans each board with the solver and plays it through the keys, from the menu on." };
     private static readonly Option<string> AssetsOption = new("--assets") { Description = "Read the game's data (Models, Patterns, Sounds, Settings) from DIR instead of the Assets folder beside the program." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
@@ -29,7 +30,7 @@ public static class CommandLineParser
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption, BotOption })
         {
             root.Options.Add(o);
         }
@@ -71,6 +72,7 @@ public static class CommandLineParser
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
             AssetsPath = result.GetValue(AssetsOption),
+            Bot = result.GetValue(BotOption),
         };
 
         if (options.AssetsPath is { } assets && !Directory.Exists(assets))

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>Start at the menu but press its start control at once.</summary>
     public bool AutoStart { get; init; }
 
+    /// <summary>The bot plays instead of the person at the keys.</summary>
+    public bool Bot { get; init; }
+
     /// <summary>The data folder to read instead of the Assets folder beside the program.</summary>
     public string? AssetsPath { get; init; }
 }

@@ -30,7 +30,7 @@ public static class GameLauncher
         void Start(Runtime rt)
         {
             host.LoadScene(sceneName);
-            GameModules.ApplyLaunchOptions(rt, options);
+            GameModules.ApplyLaunchOptions(rt, options, module);
         }
 
         if (!options.Headless)

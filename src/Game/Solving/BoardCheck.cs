@@ -16,6 +16,13 @@ public static class BoardCheck
             return new SolverResult { Solved = false, Steps = [], Reached = [], Frontier = [], Summary = "the board has no character to plan for" };
         }
 
+        // The flow would take the switched-off player for a death and bring up its panels and adverts,
+        // which stop the clock: it sits out the recording.
+        if (Main.instance is { } main)
+        {
+            main.Enabled = false;
+        }
+
         var profile = CharacterProfile.Of(player, host.FrameTime);
         var timeline = TimelineRecorder.Record(host, player.Transform.Position, profile);
         timeline.MaxFrames = (int)(maxSeconds / host.FrameTime);

@@ -17,6 +17,9 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
     /// <summary>How long the character may wait in one place, in frames, before the search gives that place up.</summary>
     public int MaxWaitFrames { get; init; } = 60 * 12;
 
+    /// <summary>Cells that count as the goal besides those tagged "Goal" (a lone pattern's far row); null for none.</summary>
+    public IReadOnlySet<GridCell>? ExtraGoals { get; init; }
+
     /// <summary>After this many states the search stops and reports the board as not won.</summary>
     public int MaxExpanded { get; init; } = 400_000;
 
@@ -250,7 +253,8 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
 
     private bool IsTimeless(Spot spot) => spot.Platform < 0 && timeline.Cell(spot.Cell) is { EverDangerous: false, Reaction: GroundReaction.None };
 
-    private bool IsGoal(Spot spot) => spot.Platform < 0 && timeline.Cell(spot.Cell)?.Reaction == GroundReaction.Goal;
+    private bool IsGoal(Spot spot) =>
+        spot.Platform < 0 && (timeline.Cell(spot.Cell)?.Reaction == GroundReaction.Goal || ExtraGoals?.Contains(spot.Cell) == true);
 
     private void Push(Node node)
     {
