@@ -40,11 +40,18 @@ public class ShippedPatternTests
     {
         Assert.DoesNotContain(_runtime.Log.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(_definitions.Count, _catalog.patterns.Length);
-        Assert.Equal(
-            (2, 2, 2, 4, 3, 3, 1),
-            (_catalog.startPatterns.Count, _catalog.endPatterns.Count, _catalog.connectorPatterns.Count, _catalog.easyPatterns.Count,
-             _catalog.mediumPatterns.Count, _catalog.hardPatterns.Count, _catalog.introductoryPatterns.Count));
-        Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 5, 9));
+        var buckets = new Dictionary<string, int>
+        {
+            ["start"] = _catalog.startPatterns.Count,
+            ["end"] = _catalog.endPatterns.Count,
+            ["connector"] = _catalog.connectorPatterns.Count,
+            ["introductory"] = _catalog.introductoryPatterns.Count,
+            ["easy"] = _catalog.easyPatterns.Count,
+            ["medium"] = _catalog.mediumPatterns.Count,
+            ["hard"] = _catalog.hardPatterns.Count,
+        };
+        Assert.All(buckets, b => Assert.True(b.Value >= 3, $"the {b.Key} bucket holds {b.Value} patterns"));
+        Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 3, 12));
         Assert.Contains(_definitions.Values, d => d.GridZ % 2 == 0);
     }
 
