@@ -13,6 +13,11 @@ public static class Program
             return ValidateCommand.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == BotCommand.Name)
+        {
+            return BotCommand.Run(args[1..]);
+        }
+
         var options = CommandLineParser.Parse(args, out var error, out var helpShown);
         if (helpShown)
         {
