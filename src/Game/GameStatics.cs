@@ -16,6 +16,7 @@ public static class GameStatics
         XOLVManager.instance = null;
         PatternLoader.instance = null;
         XOLVObjectPool.instance = null;
+        AudioClipRepo.instance = null;
         XOLVCharacterController.flipVerticalInput = false;
         XOLVCharacterController.flipHorizontalInput = false;
     }
