@@ -91,11 +91,10 @@ public static class HazardVisuals
         plate.Tag = Tags.ButtonTile;
         TileVisuals.AddBox(plate, TileVisuals.GroundCellCenter - plate.Transform.LocalPosition, TileVisuals.GroundCellSize);
         plate.AddComponent(new GroundCollider());
-        if (plate.GetComponent<MeshRenderer>() is { } renderer)
-        {
-            renderer.IsStatic = false;
-            renderer.Material = ButtonOff;
-        }
+        // Without a model (a headless world) the plate still gets a renderer, so its looks switch all the same.
+        var renderer = plate.GetComponent<MeshRenderer>() ?? plate.AddComponent(new MeshRenderer());
+        renderer.IsStatic = false;
+        renderer.Material = ButtonOff;
 
         AddSound(root, "switch");
         return root;
