@@ -1,5 +1,4 @@
 using Cryptstep.Content.Tiles;
-using Cryptstep.Engine.Core;
 using Cryptstep.Game.Tests.TestSupport;
 using XOLV;
 using static XOLV.WeaponStand.Direction;
