@@ -17,6 +17,9 @@ public static class BulletTemplate
     /// <summary>The bolt's hit box: a little fatter than the 0.75-wide model, as long as it.</summary>
     public static readonly Vector3 HitBoxSize = new(0.8f, 0.8f, 1.5f);
 
+    /// <summary>How much bigger the bolt is drawn than modelled.</summary>
+    public const float DrawScale = 1.5f;
+
     public static void Register(Runtime runtime, VoxelLibrary? models)
     {
         if (runtime.Templates.Find(Path) is null)
@@ -31,6 +34,14 @@ public static class BulletTemplate
         root.AddComponent(new Bullet());
         root.AddComponent(new Engine.Physics.BoxCollider { Size = HitBoxSize, IsTrigger = true });
         ModelParts.Add(root, models, "bullet", isStatic: false, "Body");
+
+        // Drawn half as big again as modelled, so a bolt in flight stands out on the floor; the hit box stays.
+        foreach (var part in root.Transform.Children)
+        {
+            part.LocalScale = new Vector3(DrawScale);
+            part.LocalPosition *= DrawScale;
+        }
+
         return root;
     }
 }

@@ -111,6 +111,7 @@ public static class HazardVisuals
         TileVisuals.AddBox(door, DoorLeafCenter, DoorLeafSize);
         TileVisuals.AddGroundCell(root, Tags.Untagged);
         AddSound(root, "door_open");
+        root.AddComponent(new DoorLook { leaf = door.GetComponent<MeshRenderer>() });
         return root;
     }
 

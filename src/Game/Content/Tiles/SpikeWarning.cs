@@ -18,7 +18,7 @@ public class SpikeWarning : Behaviour
     public const float WarnTime = 0.5f;
 
     /// <summary>How far the tips come out at the end of the tell.</summary>
-    public const float PeekHeight = 0.3f;
+    public const float PeekHeight = 0.45f;
 
     public SceneObject? mesh;
 
