@@ -43,6 +43,8 @@ public class HazardLevelTests
     public void A_player_with_three_lives_survives_the_spikes_invincible_for_a_while_and_is_hit_again_at_the_next_rise()
     {
         var play = new HazardPlay(Start("###.^.###", "###.S.###"));
+        Assert.NotNull(AudioClipRepo.Live?.spikeUp);
+        Assert.NotNull(AudioClipRepo.Live?.spikeDown);
         play.Player.lives = 3;
         play.Forward();
 

@@ -15,9 +15,9 @@ namespace Cryptstep.Game.Tests.Tiles;
 /// </summary>
 internal sealed class HazardRig
 {
-    public HazardRig(float frameTime = 1f / 60f)
+    public HazardRig(float frameTime = 1f / 60f, bool models = false)
     {
-        Host = TestWorld.Host(TestWorld.Game(sounds: true));
+        Host = TestWorld.Host(TestWorld.Game(sounds: true, models: models));
         Host.FrameTime = frameTime;
         Runtime.Audio.Backend = Audio;
         Pool = new SceneObject(Runtime, "ObjectPool").AddComponent(new XOLVObjectPool());

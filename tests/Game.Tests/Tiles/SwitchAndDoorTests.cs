@@ -172,6 +172,29 @@ public class SwitchAndDoorTests
     }
 
     [Fact]
+    public void A_shut_doors_glowing_top_dims_once_it_opens_and_is_bright_again_on_its_next_tile()
+    {
+        var rig = new HazardRig(models: true);
+        var door = rig.Tile(HazardVisuals.DoorPath, new Door());
+        var leaf = door.DoorPart!.GetComponent<MeshRenderer>()!;
+        rig.Host.Step();
+        Assert.Equal(Engine.Color.White, leaf.Tint);
+
+        door.SwitchOn();
+        rig.Host.Step();
+        Assert.Equal(DoorLook.OpenTint, leaf.Tint);
+
+        var visual = door.myPrefab!;
+        rig.Pool.ReleaseObject(visual);
+        rig.Runtime.Destroy(door.SceneObject);
+        rig.Host.Step();
+        var next = rig.Tile(HazardVisuals.DoorPath, new Door());
+        rig.Host.Step();
+        Assert.Same(visual, next.myPrefab);
+        Assert.Equal(Engine.Color.White, leaf.Tint);
+    }
+
+    [Fact]
     public void The_plate_is_the_button_tiles_ground_cell_so_a_landing_character_finds_it()
     {
         var rig = new HazardRig();

@@ -194,6 +194,33 @@ public class WeaponStandTests
         Assert.All(spared, s => Assert.Equal(0, s.Count));
     }
 
+    [Fact]
+    public void An_axe_without_a_stand_chops_once_a_rest_on_its_own_clock_and_one_without_a_handle_keeps_its_rhythm()
+    {
+        var loose = _rig.Tile(HazardVisuals.ChoppingBlockPath, new ChoppingBlock());
+        _rig.Runtime.Templates.Register("TestTiles/Post", r =>
+        {
+            var root = new SceneObject(r, "Post");
+            new SceneObject(r, "AxeStand").Transform.SetParent(root.Transform, false);
+            return root;
+        });
+        var bare = _rig.Tile("TestTiles/Post", new ChoppingBlock(), new Vector3(12f, 0f, 0f), new WeaponStand { standCycle = [FRONT, RIGHT] });
+
+        var looseChops = 0;
+        var bareChops = 0;
+        var (looseWas, bareWas) = (false, false);
+        _rig.Watch(6.2f, _ =>
+        {
+            looseChops += loose.axeDown && !looseWas ? 1 : 0;
+            bareChops += bare.axeDown && !bareWas ? 1 : 0;
+            (looseWas, bareWas) = (loose.axeDown, bare.axeDown);
+        });
+
+        Assert.Equal(3, looseChops);
+        Assert.Equal(3, bareChops);
+        Assert.Null(bare.AxeHandle);
+    }
+
     /// <summary>A character's trigger volume standing at <paramref name="feet"/>.</summary>
     private ContactCounter Body(Vector3 feet)
     {
