@@ -42,6 +42,7 @@ public static class GameStatics
         XOLVManager.instance = null;
         PatternLoader.instance = null;
         XOLVObjectPool.instance = null;
+        AudioClipRepo.instance = null;
         XOLVCharacterController.flipVerticalInput = false;
         XOLVCharacterController.flipHorizontalInput = false;
     }

@@ -17,6 +17,7 @@ public static class LevelContent
     {
         kinds ??= TileKinds.CreateDefault();
         kinds.RegisterVisuals(runtime, models);
+        Tiles.BulletTemplate.Register(runtime, models);
         if (patternFolder is not null)
         {
             PatternLibrary.RegisterFolder(runtime, patternFolder, kinds);

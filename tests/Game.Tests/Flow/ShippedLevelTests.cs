@@ -8,15 +8,10 @@ namespace Cryptstep.Game.Tests.Flow;
 /// <summary>The level scene with the game's own content: models, sounds, tile visuals and the shipped patterns.</summary>
 public class ShippedLevelTests
 {
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, 64)];
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(5)]
-    [InlineData(10)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(20)]
-    [InlineData(64)]
+    [MemberData(nameof(Levels))]
     public void The_shipped_library_builds_a_joined_board_with_the_player_on_the_start_marker(int level)
     {
         var host = new HeadlessHost(new CryptstepGame(), seed: (ulong)level);

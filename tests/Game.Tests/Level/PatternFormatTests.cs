@@ -42,7 +42,7 @@ public class PatternFormatTests
         { With(6, "........"), 6, "the row '........' is 8 tiles wide; a pattern is 9 wide" },
         { Plus("gridZ = 4"), 8, "gridZ is 4 but the grid has 3 rows" },
         { Plus("topEntrances = columns 0 1"), 8, "topEntrances opens column 0, but the far row has a wall there" },
-        { Plus("topEntrances = 0b111111110"), 8, "topEntrances opens column 8, but the far row has a door there" },
+        { Plus("topEntrances = 0b111111110"), 8, "topEntrances opens column 8, but the far row has a test_door there" },
         { Plus("bottomEntrances = 0b111110111"), 8, "bottomEntrances leaves out column 3, which is open in the near row" },
         { Plus("bottomEntrances = 0x3FF"), 8, "bottomEntrances sets bit 9, but a pattern has columns 0 to 8 only" },
         { With(1, "type = Start"), 1, "Start patterns need a \"Start_Symbol\" start marker (a start cell in the grid)" },

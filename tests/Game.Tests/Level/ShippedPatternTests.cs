@@ -40,6 +40,7 @@ public class ShippedPatternTests
     {
         Assert.DoesNotContain(_runtime.Log.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(_definitions.Count, _catalog.patterns.Length);
+<<<<<<< ours
         var buckets = new Dictionary<string, int>
         {
             ["start"] = _catalog.startPatterns.Count,
@@ -52,6 +53,13 @@ public class ShippedPatternTests
         };
         Assert.All(buckets, b => Assert.True(b.Value >= 3, $"the {b.Key} bucket holds {b.Value} patterns"));
         Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 3, 12));
+=======
+        Assert.Equal(
+            (2, 2, 2, 7, 6, 6, 1),
+            (_catalog.startPatterns.Count, _catalog.endPatterns.Count, _catalog.connectorPatterns.Count, _catalog.easyPatterns.Count,
+             _catalog.mediumPatterns.Count, _catalog.hardPatterns.Count, _catalog.introductoryPatterns.Count));
+        Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 5, 9));
+>>>>>>> theirs
         Assert.Contains(_definitions.Values, d => d.GridZ % 2 == 0);
     }
 
@@ -59,6 +67,7 @@ public class ShippedPatternTests
     public void Every_tile_of_every_pattern_takes_a_drawn_visual_and_every_walkable_one_a_bound_ground_cell()
     {
         new SceneObject(_runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
+        var blocking = TestWorld.Kinds(_runtime).Kinds.Where(k => !k.Walkable).SelectMany(k => k.Visuals).ToHashSet();
         foreach (var template in _catalog.patterns)
         {
             var root = _runtime.Instantiate(template);
@@ -67,7 +76,7 @@ public class ShippedPatternTests
                 tile.Initialize();
                 Assert.NotEmpty(tile.myPrefab!.GetComponentsInChildren<MeshRenderer>());
                 var cell = tile.myPrefab.GetComponentInChildren<GroundCollider>();
-                Assert.Equal(tile.levelTilePrefab!.Path != TileVisuals.Wall, cell is not null);
+                Assert.Equal(!blocking.Contains(tile.levelTilePrefab!.Path), cell is not null);
                 Assert.True(cell is null || cell.levelTile == tile.SceneObject);
             }
         }
@@ -90,7 +99,9 @@ public class ShippedPatternTests
 
     /// <summary>
     /// Whatever column two patterns share, the way goes on: from every open near-end cell (or the start
-    /// marker) every open far-end cell (or the goal) can be walked to, never across a turn-back rune.
+    /// marker) every open far-end cell (or the goal) can be walked to, never across a turn-back rune, and
+    /// through a door only once a plate linked to it (directly or through other plates) has been reached.
+    /// Timed hazards (spikes, fire, cells an axe or a bolt strikes) are passable: their rhythms leave gaps.
     /// </summary>
     [Fact]
     public void Every_pattern_can_be_crossed_from_each_open_near_cell_to_each_open_far_cell()
@@ -130,9 +141,43 @@ public class ShippedPatternTests
 
     private static HashSet<GridPoint> Reachable(PatternDefinition d, GridPoint from)
     {
+        // Doors open as the plates that lead to them are reached; walk again until no more open.
+        var opened = new HashSet<GridPoint>();
+        while (true)
+        {
+            var seen = Walk(d, from, opened);
+            var more = new HashSet<GridPoint>(opened);
+            var pressed = new Stack<GridPoint>(seen.Where(p => d[p]!.Value.Kind.ComponentType == typeof(ButtonTile)));
+            var switched = new HashSet<GridPoint>();
+            while (pressed.TryPop(out var plate))
+            {
+                if (!switched.Add(plate))
+                {
+                    continue;
+                }
+
+                foreach (var target in d.Links.Where(l => l.Cell == plate).SelectMany(l => l.Targets))
+                {
+                    more.Add(target);
+                    pressed.Push(target);
+                }
+            }
+
+            if (more.SetEquals(opened))
+            {
+                return seen;
+            }
+
+            opened = more;
+        }
+    }
+
+    private static HashSet<GridPoint> Walk(PatternDefinition d, GridPoint from, HashSet<GridPoint> opened)
+    {
         bool Passable(GridPoint p) =>
             p.Column is >= 0 and < PatternSettings.gridX && p.Row >= 0 && p.Row < d.GridZ
-            && d[p] is { Kind: { Walkable: true } kind } && kind.Name != TileKinds.ChangeDirection;
+            && d[p] is { Kind: { Walkable: true } kind } && kind.Name != TileKinds.ChangeDirection
+            && (kind.ComponentType != typeof(Door) || opened.Contains(p));
 
         var seen = new HashSet<GridPoint>();
         var open = new Stack<GridPoint>();

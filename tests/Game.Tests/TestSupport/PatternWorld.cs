@@ -24,11 +24,11 @@ internal sealed class PatternWorld
 
     public IEnumerable<string> Warnings => Runtime.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
 
-    /// <summary>Adds the test kinds "switch" (B, a <see cref="TestSwitch"/>) and "door" (D, a <see cref="TestDoor"/>).</summary>
+    /// <summary>Adds the test kinds "switch" (B, a <see cref="TestSwitch"/>) and "test_door" (D, a <see cref="TestDoor"/>).</summary>
     public PatternWorld WithTestKinds()
     {
         Kinds.Register(new TileKind("switch", typeof(TestSwitch), TileVisuals.FloorA) { Walkable = true, Setup = (o, _) => o.Tag = "Switch" }, 'B');
-        Kinds.Register(new TileKind("door", typeof(TestDoor), TileVisuals.FloorB), 'D');
+        Kinds.Register(new TileKind("test_door", typeof(TestDoor), TileVisuals.FloorB), 'D');
         return this;
     }
 

@@ -88,6 +88,10 @@ public static class LevelScene
         hub.potSmashEvents?.AddListener(static at => Main.instance?.SmashedPot(at));
         hub.coinPickupEvents?.AddListener(static at => Main.instance?.PickedUpCoin(at));
 
+        // The spike tiles' shared sounds; a reload's copy removes itself while the first one lives.
+        var clips = new SceneObject(runtime, "AudioClipRepo");
+        clips.AddComponent(new AudioClipRepo { spikeUp = Sound(runtime, sounds, "spikes_up"), spikeDown = Sound(runtime, sounds, "spikes_down") });
+
         var camera = CreateCamera(runtime);
         var audio = camera.AddComponent(new AudioSource());
         camera.AddComponent(new Main

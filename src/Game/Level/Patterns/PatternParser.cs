@@ -428,6 +428,11 @@ public static class PatternParser
                     throw Fail(line, $"{field.Name} holds {element.Name}, but the tile at {target} is a {targetKind.Name} ({targetKind.ComponentType!.Name})");
                 }
 
+                if (field.GetCustomAttribute<LinkTargetsAttribute>() is { } only && !only.Required.IsAssignableFrom(targetKind.ComponentType))
+                {
+                    throw Fail(line, $"{field.Name} links only to {only.Description}, but the tile at {target} is a {targetKind.Name} ({targetKind.ComponentType!.Name})");
+                }
+
                 targets.Add(target);
             }
 
@@ -458,10 +463,18 @@ public static class PatternParser
                     matches |= t.Name == componentName;
                 }
 
-                if (!matches)
+                // A companion component the kind puts beside its tile (a stand beside a shooter) is named by its class.
+                var companion = kind.Companions.FirstOrDefault(c => c.Name == componentName);
+                if (!matches && companion is null)
                 {
                     throw Fail(line, $"the tile at {cell} is a {kind.Name} ({type.Name}), not a {componentName}");
                 }
+
+                type = matches ? type : companion!;
+            }
+            else if (type.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance) is null)
+            {
+                type = kind.Companions.FirstOrDefault(c => c.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance) is not null) ?? type;
             }
 
             var field = type.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance);

@@ -28,6 +28,7 @@ public static class PatternTemplateBuilder
         var width = PatternSettings.gridX;
         var tiles = new SceneObject?[rows, width];
         var components = new LevelTiles?[rows, width];
+        var companions = new Component[rows, width][];
         for (var r = 0; r < rows; r++)
         {
             for (var c = 0; c < width; c++)
@@ -45,18 +46,19 @@ public static class PatternTemplateBuilder
                 component.levelTilePrefab = runtime.Templates.Find(cell.Visual);
                 tiles[r, c] = tile;
                 components[r, c] = component;
+                companions[r, c] = [.. cell.Kind.Companions.Select(t => (Component)Activator.CreateInstance(t)!)];
             }
         }
 
         foreach (var setting in definition.Settings)
         {
             var value = setting.Value is TemplateReference reference ? runtime.Templates.Find(reference.Path) : setting.Value;
-            setting.Field.SetValue(components[setting.Cell.Row, setting.Cell.Column], value);
+            setting.Field.SetValue(Owner(setting.Field, components, companions, setting.Cell), value);
         }
 
         foreach (var link in definition.Links)
         {
-            link.Field.SetValue(components[link.Cell.Row, link.Cell.Column], LinkValue(link, tiles, components));
+            link.Field.SetValue(Owner(link.Field, components, companions, link.Cell), LinkValue(link, tiles, components));
         }
 
         // Components go on after every field is set, so that whatever they do when they join sees the
@@ -68,6 +70,11 @@ public static class PatternTemplateBuilder
                 if (components[r, c] is { } component)
                 {
                     tiles[r, c]!.AddComponent(component);
+                    foreach (var companion in companions[r, c])
+                    {
+                        tiles[r, c]!.AddComponent(companion);
+                    }
+
                     definition[c, r]!.Value.Kind.Setup?.Invoke(tiles[r, c]!, component);
                 }
             }
@@ -81,6 +88,26 @@ public static class PatternTemplateBuilder
         }
 
         return root;
+    }
+
+    /// <summary>The component at <paramref name="cell"/> that declares <paramref name="field"/>: the tile's own, or a companion of its kind.</summary>
+    private static object Owner(System.Reflection.FieldInfo field, LevelTiles?[,] components, Component[,][] companions, GridPoint cell)
+    {
+        var tile = components[cell.Row, cell.Column]!;
+        if (field.DeclaringType!.IsInstanceOfType(tile))
+        {
+            return tile;
+        }
+
+        foreach (var companion in companions[cell.Row, cell.Column])
+        {
+            if (field.DeclaringType.IsInstanceOfType(companion))
+            {
+                return companion;
+            }
+        }
+
+        return tile;
     }
 
     private static object? LinkValue(TileLink link, SceneObject?[,] tiles, LevelTiles?[,] components)

@@ -54,6 +54,18 @@ public static class PatternValues
             return false;
         }
 
+        if (type.IsArray && type.GetElementType()!.IsEnum)
+        {
+            var ok = TryParseEnumList(type.GetElementType()!, text, out var list, out var unknown);
+            value = list;
+            if (unknown is not null)
+            {
+                expected = $"{Describe(type)} ('{unknown}' is not one of them)";
+            }
+
+            return ok;
+        }
+
         if (type == typeof(Vector3))
         {
             var ok = TryParseVector(text, out var v);
@@ -114,6 +126,11 @@ public static class PatternValues
         if (type.IsEnum)
         {
             return $"one of {string.Join(", ", Enum.GetNames(type))}";
+        }
+
+        if (type.IsArray && type.GetElementType()!.IsEnum)
+        {
+            return $"a list of {string.Join(", ", Enum.GetNames(type.GetElementType()!))} separated by spaces (or none)";
         }
 
         if (type == typeof(Vector3))
@@ -190,6 +207,36 @@ public static class PatternValues
         ok &= v is >= int.MinValue and <= uint.MaxValue;
         value = unchecked((int)v);
         return ok;
+    }
+
+    /// <summary>Names separated by spaces, in order, repeats allowed; the single word <c>none</c> is the empty list.</summary>
+    private static bool TryParseEnumList(Type element, string text, out Array list, out string? unknown)
+    {
+        unknown = null;
+        var words = text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        if (words is ["none"])
+        {
+            words = [];
+        }
+
+        list = Array.CreateInstance(element, words.Length);
+        if (text.Trim().Length == 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < words.Length; i++)
+        {
+            if (!TryParse(element, words[i], null, out var e, out _))
+            {
+                unknown = words[i];
+                return false;
+            }
+
+            list.SetValue(e, i);
+        }
+
+        return true;
     }
 
     private static bool TryParseFloat(string text, out float value) =>

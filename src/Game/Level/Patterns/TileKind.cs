@@ -74,6 +74,14 @@ public sealed class TileKind
     public string? Marker { get; init; }
 
     /// <summary>
+    /// Components put on every tile of this kind beside its tile component (each with a parameterless
+    /// constructor), such as the stand a shooter turns on. Pattern files set their public fields as they set the
+    /// tile's own: <c>at 4,2 WeaponStand.phaseTime = 3</c>, or without the class name when the tile component has
+    /// no field of that name.
+    /// </summary>
+    public IReadOnlyList<Type> Companions { get; init; } = [];
+
+    /// <summary>
     /// Extra building for this kind's tiles, run on the tile object once its component (with the file's
     /// settings and links) is on it: further components, a tag, a layer. It must not add children: a tile's
     /// first child is its visual.
