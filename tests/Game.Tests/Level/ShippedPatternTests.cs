@@ -40,7 +40,6 @@ public class ShippedPatternTests
     {
         Assert.DoesNotContain(_runtime.Log.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(_definitions.Count, _catalog.patterns.Length);
-<<<<<<< ours
         var buckets = new Dictionary<string, int>
         {
             ["start"] = _catalog.startPatterns.Count,
@@ -53,13 +52,6 @@ public class ShippedPatternTests
         };
         Assert.All(buckets, b => Assert.True(b.Value >= 3, $"the {b.Key} bucket holds {b.Value} patterns"));
         Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 3, 12));
-=======
-        Assert.Equal(
-            (2, 2, 2, 7, 6, 6, 1),
-            (_catalog.startPatterns.Count, _catalog.endPatterns.Count, _catalog.connectorPatterns.Count, _catalog.easyPatterns.Count,
-             _catalog.mediumPatterns.Count, _catalog.hardPatterns.Count, _catalog.introductoryPatterns.Count));
-        Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 5, 9));
->>>>>>> theirs
         Assert.Contains(_definitions.Values, d => d.GridZ % 2 == 0);
     }
 
