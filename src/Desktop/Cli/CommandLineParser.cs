@@ -20,15 +20,17 @@ public static class CommandLineParser
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size as WIDTHxHEIGHT, e.g. 1280x720." };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)." };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
-    private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
-    private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the splash and the menu and build this level (1 or more)." };
+    private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the splash and the menu: start level play at once." };
+    private static readonly Option<string> PatternOption = new("--pattern") { Description = "Pattern FILE to try in the preview scene (with --scene Preview)." };
+    private static readonly Option<bool> ColourBlindOption = new("--colour-blind") { Description = "Colour-blind-safe colours for the hazards and the goal." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption })
         {
             root.Options.Add(o);
         }
@@ -69,6 +71,8 @@ public static class CommandLineParser
             LogPath = Path(result.GetValue(LogOption), "--log", errors, mustExist: false, pngOnly: false),
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
+            PatternPath = Path(result.GetValue(PatternOption), "--pattern", errors, mustExist: true, pngOnly: false),
+            ColourBlind = result.GetValue(ColourBlindOption),
         };
 
         if (result.GetValue(WindowOption) is { } window)

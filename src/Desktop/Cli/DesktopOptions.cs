@@ -29,4 +29,10 @@ public sealed record DesktopOptions
 
     /// <summary>Start at the menu but press its start control at once.</summary>
     public bool AutoStart { get; init; }
+
+    /// <summary>The pattern file the preview scene shows.</summary>
+    public string? PatternPath { get; init; }
+
+    /// <summary>Start with the colour-blind-safe hazard and goal colours.</summary>
+    public bool ColourBlind { get; init; }
 }

@@ -14,13 +14,13 @@ public static class GameLauncher
     public static int Run(DesktopOptions options)
     {
         using var log = new LogSink(options.LogPath);
-        var module = GameModules.Create();
+        var module = GameModules.Create(options);
 
         // The sink is attached before anything loads, so a bad data file's warning reaches the console and --log.
         var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = options.Seed ?? Runtime.DefaultSeed, LogSinks = [log.Write] });
         var runtime = host.Runtime;
 
-        var sceneName = options.Scene ?? module.FirstScene;
+        var sceneName = GameModules.FirstScene(module, options);
         if (runtime.Scenes.Find(sceneName) is null)
         {
             Console.Error.WriteLine($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");

@@ -7,12 +7,18 @@ namespace Cryptstep.Desktop.Hosting;
 /// <summary>The game module the desktop runs, and how the launch options reach the game.</summary>
 public static class GameModules
 {
-    public static IGameModule Create() => new CryptstepGame();
+    /// <summary>The game with what the command line chooses of its content: the pattern to preview, the colour settings.</summary>
+    public static IGameModule Create(DesktopOptions options) =>
+        new CryptstepGame { PreviewPatternPath = options.PatternPath, ColourBlindSafe = options.ColourBlind };
 
-    /// <summary>Applies --start and --level once the first scene is built.</summary>
+    /// <summary>The scene to open: --scene, else the level scene when --start or --level skips the splash, else the splash.</summary>
+    public static string FirstScene(IGameModule module, DesktopOptions options) =>
+        options.Scene ?? (options.AutoStart || options.Level is not null ? Content.Scenes.LevelScene.Name : module.FirstScene);
+
+    /// <summary>Applies --start and --level once the first scene is built (in the level scene only).</summary>
     public static void ApplyLaunchOptions(Runtime runtime, DesktopOptions options)
     {
-        if (options.AutoStart || options.Level is not null)
+        if ((options.AutoStart || options.Level is not null) && runtime.Scenes.ActiveScene?.Name == Content.Scenes.LevelScene.Name)
         {
             QuickStart.Add(runtime, options.Level ?? 0);
         }
