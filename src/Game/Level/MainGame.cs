@@ -44,6 +44,9 @@ public class MainGame : Behaviour
     /// <summary>The largest finite single-precision value, the start of the viewport minimums.</summary>
     private const float Largest = 3.4028235e38f;
 
+    /// <summary>Rounds of fitting per framing position; four bring both margins within a thousandth.</summary>
+    private const int FitPasses = 4;
+
     public SceneObject?[] patternContainers = [];
 
     public int currentPatternContainer = 0;
@@ -186,7 +189,12 @@ public class MainGame : Behaviour
 
     public bool FloorOverflowsCameraBounds => floorOverflowsCameraBounds;
 
-    public bool InterFloorTransition => interFloorTransition;
+    /// <summary>A hand-over is in progress (the pan rests, the framing restores what it moves); set only by the hand-over (and tests).</summary>
+    public bool InterFloorTransition
+    {
+        get => interFloorTransition;
+        internal set => interFloorTransition = value;
+    }
 
     public Vector3 InitialCameraPosition => initialCameraPosition;
 
@@ -604,7 +612,7 @@ public class MainGame : Behaviour
     }
 
     /// <summary>Frames the current container: the camera positions that show its start and its end within the margins.</summary>
-    private void SetupCamera()
+    internal void SetupCamera()
     {
         floorOverflowsCameraBounds = false;
         xMax = -Largest;
@@ -659,26 +667,45 @@ public class MainGame : Behaviour
 
         var wide = xMin < camPadXMin || xMax > 1f - camPadXMax;
         var tall = yMin < camPadYMin || yMax > 1f - camPadYMax;
+        // Under perspective a move along y also shifts the view across, and neither is quite linear: the
+        // pair of fits is repeated from where the last one left the camera until both margins hold.
         if (wide)
         {
-            Fit(camera, xMin, xMinPosition, camPadXMin, Vector3.UnitZ, horizontal: true);
-            yMin = camera.WorldToViewportPoint(yMinPosition).Y;
-            Fit(camera, yMin, yMinPosition, camPadYMin, Vector3.UnitY, horizontal: false);
+            for (var pass = 0; pass < FitPasses; pass++)
+            {
+                xMin = pass == 0 ? xMin : camera.WorldToViewportPoint(xMinPosition).X;
+                Fit(camera, xMin, xMinPosition, camPadXMin, Vector3.UnitZ, horizontal: true);
+                yMin = camera.WorldToViewportPoint(yMinPosition).Y;
+                Fit(camera, yMin, yMinPosition, camPadYMin, Vector3.UnitY, horizontal: false);
+            }
+
             minCameraPosition = cameraTransform.Position;
-            xMax = camera.WorldToViewportPoint(xMaxPosition).X;
-            Fit(camera, xMax, xMaxPosition, 1f - camPadXMax, Vector3.UnitZ, horizontal: true);
-            yMax = camera.WorldToViewportPoint(yMaxPosition).Y;
-            Fit(camera, yMax, yMaxPosition, 1f - camPadYMax, Vector3.UnitY, horizontal: false);
+            for (var pass = 0; pass < FitPasses; pass++)
+            {
+                xMax = camera.WorldToViewportPoint(xMaxPosition).X;
+                Fit(camera, xMax, xMaxPosition, 1f - camPadXMax, Vector3.UnitZ, horizontal: true);
+                yMax = camera.WorldToViewportPoint(yMaxPosition).Y;
+                Fit(camera, yMax, yMaxPosition, 1f - camPadYMax, Vector3.UnitY, horizontal: false);
+            }
+
             maxCameraPosition = cameraTransform.Position;
             floorOverflowsCameraBounds = true;
         }
         else if (tall)
         {
-            yMin = camera.WorldToViewportPoint(yMinPosition).Y;
-            Fit(camera, yMin, yMinPosition, camPadYMin, Vector3.UnitY, horizontal: false);
+            for (var pass = 0; pass < FitPasses; pass++)
+            {
+                yMin = camera.WorldToViewportPoint(yMinPosition).Y;
+                Fit(camera, yMin, yMinPosition, camPadYMin, Vector3.UnitY, horizontal: false);
+            }
+
             minCameraPosition = cameraTransform.Position;
-            yMax = camera.WorldToViewportPoint(yMaxPosition).Y;
-            Fit(camera, yMax, yMaxPosition, 1f - camPadYMax, Vector3.UnitY, horizontal: false);
+            for (var pass = 0; pass < FitPasses; pass++)
+            {
+                yMax = camera.WorldToViewportPoint(yMaxPosition).Y;
+                Fit(camera, yMax, yMaxPosition, 1f - camPadYMax, Vector3.UnitY, horizontal: false);
+            }
+
             maxCameraPosition = cameraTransform.Position;
             floorOverflowsCameraBounds = true;
         }
@@ -713,7 +740,7 @@ public class MainGame : Behaviour
     }
 
     /// <summary>Places the introductory room in the current container and, the first time, the player on its start.</summary>
-    private void SpawnIntroductoryPattern()
+    internal void SpawnIntroductoryPattern()
     {
         var container = CurrentContainer();
         var template = PatternLoader.instance?.GetIntroductoryPattern();
@@ -756,7 +783,7 @@ public class MainGame : Behaviour
     }
 
     /// <summary>Puts the player on the current floor's start marker and its cell, and the camera at the floor's start position.</summary>
-    private void MoveCharacter()
+    internal void MoveCharacter()
     {
         if (!activeCharacter.Exists())
         {
