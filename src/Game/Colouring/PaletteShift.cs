@@ -61,17 +61,22 @@ public class PaletteShift : Behaviour
         }
 
         var (h, s, v) = ToHsv(colour);
-        var warm = s > 0.25f && (h < 75f || h > 330f);
+        var warmHue = h < 75f || h > 330f;
+
+        // The goal's model is all gold and light; a hazard's part may carry sandy stone (saturation about 0.3),
+        // which keeps its colour.
+        var warmGoal = warmHue && s > 0.2f;
+        var warmHazard = warmHue && s > 0.45f;
         switch (mode)
         {
             case PaletteShiftMode.Boss:
                 return FromHsv((h + 300f) % 360f, MathF.Max(s, 0.55f), v, colour.A);
-            case PaletteShiftMode.SafeGoal when warm:
+            case PaletteShiftMode.SafeGoal when warmGoal:
                 // Okabe and Ito's sky blue for the light, their blue for the darker gold.
                 return FromHsv(v > 0.75f ? 202f : 212f, MathF.Max(s, 0.6f), v, colour.A);
-            case PaletteShiftMode.SafeHazard when warm:
+            case PaletteShiftMode.SafeHazard when warmHazard:
                 // Their vermilion for the body of a flame, their yellow for its bright core.
-                return FromHsv(v > 0.85f && s < 0.6f ? 56f : 26f, MathF.Max(s, 0.85f), v, colour.A);
+                return FromHsv(v > 0.95f ? 48f : 26f, MathF.Max(s, 0.85f), v, colour.A);
             default:
                 return colour;
         }
