@@ -28,12 +28,6 @@ public class XOLVPlayerController : XOLVCharacterController
     /// <summary>A short touch counts as a tap, a step towards −z.</summary>
     public bool tapToMove = true;
 
-    /// <summary>
-    /// The z direction a tap steps: −1 on the level board, which runs towards −z; floor mode's floors run
-    /// towards +z, so its knight taps +1.
-    /// </summary>
-    public int tapVertical = -1;
-
     /// <summary>Longest movement of a tap, in percent of the screen height.</summary>
     public float dragThreshold = 2.5f;
 
@@ -270,9 +264,9 @@ public class XOLVPlayerController : XOLVCharacterController
     {
         if (swipe.Length() <= dragDistance && tapToMove)
         {
-            // A tap always steps along the board's way on, whatever the flip switches say.
+            // A tap always steps towards −z, whatever the flip switches say.
             h = 0;
-            v = tapVertical;
+            v = -1;
             return;
         }
 

@@ -161,7 +161,7 @@ public class MainGameTests
         var bullet = pool.SpawnObject(world.Runtime.Templates.Get(LevelWorld.BulletPath));
         bullet.Transform.Position = new Vector3(0f, 2f, 130f);
         bullet.SetActive(true);
-        var player = world.Runtime.Instantiate(world.Runtime.Templates.Get("Characters/FloorPlayer"), new Vector3(0f, 2f, 125f), Quaternion.Identity);
+        var player = world.Runtime.Instantiate(world.Runtime.Templates.Get("Characters/Player"), new Vector3(0f, 2f, 125f), Quaternion.Identity);
         floors.activeCharacter = player;
 
         floors.ClearPrevPattern();
@@ -391,7 +391,7 @@ public class MainGameTests
         var floors = world.LoadFloorScene();
         floors.minBoardLength = 1;
         floors.CreateFloor(1);
-        var player = world.Runtime.Instantiate(world.Runtime.Templates.Get("Characters/FloorPlayer"));
+        var player = world.Runtime.Instantiate(world.Runtime.Templates.Get("Characters/Player"));
         floors.activeCharacter = player;
 
         floors.currentPatternContainer = 1;

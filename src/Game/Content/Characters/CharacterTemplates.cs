@@ -31,9 +31,6 @@ public static class CharacterTemplates
 {
     public const string PlayerPath = "Characters/Player";
 
-    /// <summary>The knight of floor mode, whose floors run towards +z: a tap hops that way.</summary>
-    public const string FloorPlayerPath = "Characters/FloorPlayer";
-
     public const string PlayerModel = "player";
 
     public const string BaseName = "CharacterBase";
@@ -73,12 +70,6 @@ public static class CharacterTemplates
         // Made once, when the first knight is: every knight of the run shares the clips.
         PlayerSounds? sounds = null;
         runtime.Templates.Register(PlayerPath, r => BuildPlayer(r, models, sounds ??= PlayerSounds.From(r)));
-        runtime.Templates.Register(FloorPlayerPath, r =>
-        {
-            var knight = BuildPlayer(r, models, sounds ??= PlayerSounds.From(r));
-            knight.GetComponent<XOLVPlayerController>()!.tapVertical = 1;
-            return knight;
-        });
     }
 
     /// <summary>

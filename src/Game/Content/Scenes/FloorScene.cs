@@ -56,6 +56,11 @@ public static class FloorScene
             runtime.Destroy(main.SceneObject);
         }
 
+        // The floors' patterns are turned round, and a step is taken in its pattern's own axes: swipes are
+        // mirrored to go where they point on the screen (a tap, which the switches leave alone, hops forward).
+        XOLVCharacterController.flipVerticalInput = true;
+        XOLVCharacterController.flipHorizontalInput = true;
+
         new SceneObject(runtime, "PatternLoader").AddComponent(new PatternLoader { patternLocation = LevelScene.PatternLocation, isPersistant = false });
         new SceneObject(runtime, "ObjectPool").AddComponent(new XOLVObjectPool { isPersistant = false });
         new SceneObject(runtime, "XOLVManager").AddComponent(new XOLVManager { isPersistant = false });
@@ -102,10 +107,10 @@ public static class FloorScene
             patternContainers = [containerA, containerB],
             patternContainer1 = containerA,
             patternContainer2 = containerB,
-            characterPrefab = ContentRefs.Template(runtime, CharacterTemplates.FloorPlayerPath, "Floor scene"),
+            characterPrefab = ContentRefs.Template(runtime, CharacterTemplates.PlayerPath, "Floor scene"),
             movementStyle = MovementStyle.DISCRETE_JUMP,
 
-            // The player faces +z, the way the floors run.
+            // Created facing +z, the way the floors run; its cell's turn then faces it the same way as on a level.
             initialCharacterRotation = Vector3.Zero,
             titlePanel = title,
             floorText = floorText,

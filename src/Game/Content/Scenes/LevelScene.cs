@@ -74,6 +74,10 @@ public static class LevelScene
 
     private static void Build(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds)
     {
+        // Level patterns are not turned, so swipes need no mirroring (floor mode turns them on).
+        XOLVCharacterController.flipVerticalInput = false;
+        XOLVCharacterController.flipHorizontalInput = false;
+
         // Single-instance objects first: a reload's copies remove themselves when created.
         var catalog = new SceneObject(runtime, "PatternLoader");
         catalog.AddComponent(new PatternLoader { patternLocation = PatternLocation });

@@ -33,6 +33,10 @@ public static class PreviewScene
 
     private static void Build(Runtime runtime, Template? pattern)
     {
+        // The pattern lies as on a level board: swipes are not mirrored.
+        XOLVCharacterController.flipVerticalInput = false;
+        XOLVCharacterController.flipHorizontalInput = false;
+
         new SceneObject(runtime, "ObjectPool").AddComponent(new XOLVObjectPool { isPersistant = false });
         new SceneObject(runtime, "XOLVManager").AddComponent(new XOLVManager { isPersistant = false });
         new SceneObject(runtime, "HazardPalette").AddComponent(new HazardPalette());
