@@ -29,9 +29,9 @@ namespace Cryptstep;
 /// <item><see cref="SetupCamera"/> frames it as it will lie at the origin and puts camera and container back.
 /// A floor that fits the view gets its centred camera position as both its start and end position, so the
 /// hand-over and <see cref="MoveCharacter"/> aim at it rather than at a position left over from an earlier floor.</item>
-/// <item>Over <see cref="interFloorTransitionDuration"/> the new floor slides from ahead to the origin, the old
-/// one slides the same distance behind, the camera glides to the new floor's start position and the player
-/// hops along to the new start marker.</item>
+/// <item>The new floor is brought from 30 tiles ahead to join the far end of the old one. Over
+/// <see cref="interFloorTransitionDuration"/> both slide back by the old floor's length, so the new floor comes
+/// to the origin, while the camera glides to its start position and the player hops onto its start marker.</item>
 /// <item><see cref="MoveCharacter"/> sets the player on the start marker and its cell, and the camera on the start
 /// position; <see cref="ClearPrevPattern"/> removes the old floor with its enemies and every bullet, resets the
 /// progress values and hands control back to the player; the old container returns to the origin, empty.</item>
@@ -836,6 +836,7 @@ public class MainGame : Behaviour
         player.Transform.SetParent(null, true);
 
         var oldContainer = CurrentContainer();
+        var oldLength = newPatternStartZ * PatternSettings.tiledSize;
         currentPatternContainer = (currentPatternContainer + 1) % 2;
         var newContainer = CurrentContainer();
         CreateFloor(floor);
@@ -852,7 +853,14 @@ public class MainGame : Behaviour
         var camera = Runtime.MainCamera;
         var cameraFrom = camera?.Transform.Position ?? Vector3.Zero;
         var playerFrom = player.Transform.Position;
-        var ahead = new Vector3(0f, 0f, patternTransitionAmount * PatternSettings.tiledSize);
+        // Built 30 tiles ahead, the new floor is brought up to join the end of the old one, so the slide
+        // shows the way on rather than an empty gap (a short introduction would leave most of 120 units bare).
+        var ahead = new Vector3(0f, 0f, oldLength > 0f ? oldLength : patternTransitionAmount * PatternSettings.tiledSize);
+        if (newContainer is not null)
+        {
+            newContainer.Transform.Position = ahead;
+        }
+
         var start = StartMarkerOf(newContainer);
         var t = 0f;
         while (t < 1f)

@@ -75,6 +75,9 @@ public static class FloorScene
         var containerB = new SceneObject(runtime, ContainerBName);
 
         var ui = SceneUi.Canvas(runtime, ObjectNames.Ui);
+
+        // A dark strip behind the running labels: the framing brings a floor's far walls up to the top edge.
+        SceneUi.Panel(ui, "LabelStrip", new Vector3(0f, 315f, 0f), new Vector2(4000f, 90f), new Color(0.02f, 0.02f, 0.04f, 0.6f));
         var floorText = SceneUi.Text(ui, TextFloorName, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "", 40f, Color.White, Engine.UI.TextAlignment.Left);
         var goldText = SceneUi.Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, Engine.UI.TextAlignment.Right);
         if (ContentRefs.Template(runtime, UiTemplates.PauseButtonPath, "Floor scene") is { } pause)
@@ -83,6 +86,7 @@ public static class FloorScene
         }
 
         var floorTitle = SceneUi.Text(ui, TextFloorTitleName, new Vector3(0f, 230f, 0f), new Vector2(900f, 90f), "", 64f, Gold);
+        floorTitle.Bold = true;
 
         var title = SceneUi.Panel(ui, TitlePanelName, Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
         title.GetComponent<Engine.UI.UiRect>()!.FillScreen = true;

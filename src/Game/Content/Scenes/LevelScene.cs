@@ -155,6 +155,8 @@ public static class LevelScene
         var floors = Panel(menu, ObjectNames.FloorsButton, new Vector3(260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.28f, 0.36f, 0.55f, 1f));
         floors.AddComponent(new Button()).OnClick.AddListener(() => SceneUi.ChangeScene(runtime, FloorScene.Name));
         Text(floors, "Text", Vector3.Zero, new Vector2(440f, 150f), "FLOORS", 64f, Color.White, TextAlignment.Center);
+        Text(menu, "LevelsHint", new Vector3(-260f, -215f, 0f), new Vector2(440f, 40f), "one board a level", 30f, Color.White, TextAlignment.Center);
+        Text(menu, "FloorsHint", new Vector3(260f, -215f, 0f), new Vector2(440f, 40f), "floor after floor, deeper", 30f, Color.White, TextAlignment.Center);
     }
 
     /// <summary>The level's main camera, where the scene puts it (tests that build a board by hand use it too).</summary>

@@ -28,7 +28,7 @@ public class PatternPreview : Behaviour
 
     public SceneObject? Player => player;
 
-    /// <summary>Where the player starts on <paramref name="instance"/>: its start marker, else the first open near-row cell, else its centre.</summary>
+    /// <summary>Where the player starts on <paramref name="instance"/>: its start marker, else the open near-row cell nearest the middle, else its centre.</summary>
     public static Vector3 StartOf(SceneObject instance)
     {
         foreach (var marker in instance.Runtime.FindObjectsWithTag(Tags.StartSymbol))
@@ -45,7 +45,21 @@ public class PatternPreview : Behaviour
             return instance.Transform.Position;
         }
 
-        var column = System.Numerics.BitOperations.TrailingZeroCount(record.bottomEntrances);
+        // The open column nearest the middle.
+        var column = -1;
+        for (var c = 0; c < PatternSettings.gridX; c++)
+        {
+            if ((record.bottomEntrances & (1 << c)) != 0 && (column < 0 || Math.Abs(c - (PatternSettings.gridX / 2)) < Math.Abs(column - (PatternSettings.gridX / 2))))
+            {
+                column = c;
+            }
+        }
+
+        if (column < 0)
+        {
+            return instance.Transform.Position;
+        }
+
         var nearRow = record.gridZ - 1 - (record.gridZ / 2);
         var local = new Vector3((column - (PatternSettings.gridX / 2)) * PatternSettings.tiledSize, 0f, nearRow * PatternSettings.tiledSize);
         return instance.Transform.TransformPoint(local);

@@ -23,10 +23,13 @@ public static class PreviewScene
     /// <summary>Resource folder the previewed pattern is registered under (apart from the catalog's).</summary>
     public const string ResourceFolder = "Preview";
 
-    /// <summary>Where the camera stands from the player: 44 up, 30 behind, looking down at 56°.</summary>
-    public static readonly Vector3 FollowOffset = new(0f, 44f, 30f);
+    /// <summary>Where the camera stands from the player: 40 up and 24 behind, looking down at 52°, so the player is in the lower third and the way ahead fills the view.</summary>
+    public static readonly Vector3 FollowOffset = new(0f, 40f, 24f);
 
-    public static readonly Vector3 CameraEuler = new(56f, 180f, 0f);
+    public static readonly Vector3 CameraEuler = new(52f, 180f, 0f);
+
+    /// <summary>Vertical field of view in degrees: near enough to read every tile, so on a wide screen the follow is mostly along the pattern.</summary>
+    public const float FieldOfView = 40f;
 
     /// <summary>Registers the scene for <paramref name="pattern"/> (null: the scene says there is nothing to show).</summary>
     public static void Register(Runtime runtime, Template? pattern) => runtime.Scenes.Register(BuildIndex, Name, r => Build(r, pattern));
@@ -44,8 +47,12 @@ public static class PreviewScene
         var camera = new SceneObject(runtime, "Main Camera");
         camera.Transform.Position = FollowOffset;
         camera.Transform.Rotation = MathX.Euler(CameraEuler);
-        camera.AddComponent(new Camera { IsMain = true, FieldOfView = 40f, BackgroundColor = LevelScene.BackgroundColor });
-        var edge = (PatternSettings.gridX / 2) * PatternSettings.tiledSize;
+        camera.AddComponent(new Camera { IsMain = true, FieldOfView = FieldOfView, BackgroundColor = LevelScene.BackgroundColor });
+        // Follow across only as far as keeps the pattern's outer edges at the view's edges (a view as wide
+        // as the pattern or wider stays centred on it).
+        var distance = FollowOffset.Length();
+        var halfView = distance * MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad) * runtime.Screen.Aspect;
+        var edge = MathF.Max(0f, (PatternSettings.gridX * 0.5f * PatternSettings.tiledSize) - halfView);
         var follow = camera.AddComponent(new SmoothFollowCamera2D
         {
             targetOffset = new Vector3(0f, 0f, FollowOffset.Z),
