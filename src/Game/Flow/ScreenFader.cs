@@ -32,6 +32,9 @@ public class ScreenFader : Behaviour
     /// <summary>The scene the closing fade will load.</summary>
     public string LoadLevelName => loadLevelName;
 
+    /// <summary>A closing fade has been asked for: the scene is on its way out.</summary>
+    public bool IsClosing => loadLevelName.Length > 0;
+
     /// <summary>Closes the scene: the image fades to opaque black, then <paramref name="sceneName"/> loads.</summary>
     public void EndScene(string sceneName)
     {

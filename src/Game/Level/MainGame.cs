@@ -147,6 +147,8 @@ public class MainGame : Behaviour
     private bool gameOver;
     private float floorTitleLeft;
     private Routine? handOver;
+    private Action? pauseCommand;
+    private Action? restartCommand;
 
     public float InitialCharacterZPosition => initialCharacterZPosition;
 
@@ -385,7 +387,10 @@ public class MainGame : Behaviour
         Time.TimeScale = 1f;
         if (screenFader.Exists() && restartSceneName.Length > 0)
         {
-            screenFader.EndScene(restartSceneName);
+            if (!screenFader.IsClosing)
+            {
+                screenFader.EndScene(restartSceneName);
+            }
         }
         else if (Runtime.Scenes.ActiveScene is { } scene)
         {
@@ -395,8 +400,9 @@ public class MainGame : Behaviour
 
     protected override void Awake()
     {
-        GameFlowCommands.Pause = Pause;
-        GameFlowCommands.Restart = RestartRun;
+        pauseCommand = Pause;
+        restartCommand = RestartRun;
+        ClaimCommands();
     }
 
     protected override void Start()
@@ -437,6 +443,12 @@ public class MainGame : Behaviour
 
     protected override void Update()
     {
+        // A level-mode controller that came along from the menu clears the commands as it goes.
+        if (GameFlowCommands.Restart != restartCommand)
+        {
+            ClaimCommands();
+        }
+
         if (minGameTitleDisplayTime >= 0f)
         {
             minGameTitleDisplayTime -= Time.DeltaTime;
@@ -495,10 +507,16 @@ public class MainGame : Behaviour
             hub.potSmashEvents?.RemoveListener(SmashedPot);
         }
 
-        if (GameFlowCommands.Restart == RestartRun)
+        if (GameFlowCommands.Restart == restartCommand)
         {
             GameFlowCommands.Clear();
         }
+    }
+
+    private void ClaimCommands()
+    {
+        GameFlowCommands.Pause = pauseCommand;
+        GameFlowCommands.Restart = restartCommand;
     }
 
     private static void SetText(Label? label, string text)

@@ -138,6 +138,7 @@ public class FloorPlayThroughTests
         game.Host.Step(2);
 
         game.TapOn(ObjectNames.FloorsButton);
+        game.TapOn(ObjectNames.FloorsButton);
         Assert.True(game.Runtime.Find(SceneUi.FadeImageName)!.ActiveSelf);
         game.RunUntil(() => game.Runtime.Scenes.ActiveScene!.Name == FloorScene.Name, seconds: 2f);
         game.Host.Step();
@@ -145,6 +146,13 @@ public class FloorPlayThroughTests
         Assert.Null(Main.instance);
         Assert.Single(game.Runtime.FindComponents<Camera>(), c => c.IsMain);
         game.RunUntil(() => game.Floors.Floor == 1 && game.PlayerReady(), seconds: 6f);
+
+        // One load only, though the button was tapped twice; the pause button now pauses floor mode.
+        Assert.Equal(1, game.Runtime.Log.Count("Loading Patterns..."));
+        game.TapOn("PauseButton");
+        Assert.Equal(0f, game.Runtime.Time.TimeScale);
+        game.TapOn("PauseButton");
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
     }
 
     private static void AssertOneCleanFloor(PlayThrough game)

@@ -66,12 +66,18 @@ public static class SceneUi
         return canvas.AddComponent(new ScreenFader { FadeImage = fadeImage });
     }
 
-    /// <summary>Fades the running scene out through its fader and loads <paramref name="sceneName"/>; without a fader it loads at once.</summary>
+    /// <summary>
+    /// Fades the running scene out through its fader and loads <paramref name="sceneName"/>; without a fader it
+    /// loads at once. A second request while the scene is already closing (a second tap) is ignored.
+    /// </summary>
     public static void ChangeScene(Runtime runtime, string sceneName)
     {
         if (runtime.FindComponent<ScreenFader>() is { } fader)
         {
-            fader.EndScene(sceneName);
+            if (!fader.IsClosing)
+            {
+                fader.EndScene(sceneName);
+            }
         }
         else
         {
