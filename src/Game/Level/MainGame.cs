@@ -461,7 +461,14 @@ public class MainGame : Behaviour
             SetupCamera();
             SpawnIntroductoryPattern();
             titlePanel?.SetActive(false);
-            Invoke(nameof(BeginFirstFloor), introductionTime);
+            if (activeCharacter.Exists())
+            {
+                Invoke(nameof(BeginFirstFloor), introductionTime);
+            }
+            else
+            {
+                StartWithoutIntroduction();
+            }
         }
 
         if (floorTitleLeft > 0f && !interFloorTransition)
@@ -783,21 +790,54 @@ public class MainGame : Behaviour
             return;
         }
 
-        activeCharacter = Runtime.Instantiate(characterPrefab, Vector3.Zero, MathX.Euler(initialCharacterRotation));
-        activeCharacter.Transform.SetParent(container.Transform);
-        if (activeCharacter.GetComponent<XOLVPlayerController>() is { } player)
-        {
-            player.movementStyle = movementStyle;
-        }
-
+        CreateCharacter(container);
         var marker = Runtime.Find(Tags.StartSymbol);
         if (marker is null)
         {
             Log.Warning("MainGame: there is no Start_Symbol in the introduction; the player starts at the origin.");
         }
 
-        activeCharacter.Transform.Position = (marker?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        activeCharacter!.Transform.Position = (marker?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, PatternSettings.playerYOffset, 0f);
         initialCharacterZPosition = activeCharacter.Transform.Position.Z;
+    }
+
+    private void CreateCharacter(SceneObject container)
+    {
+        activeCharacter = Runtime.Instantiate(characterPrefab!, Vector3.Zero, MathX.Euler(initialCharacterRotation));
+        activeCharacter.Transform.SetParent(container.Transform);
+        if (activeCharacter.GetComponent<XOLVPlayerController>() is { } player)
+        {
+            player.movementStyle = movementStyle;
+        }
+    }
+
+    /// <summary>
+    /// A library without an introductory room: floor 1 is built straight into the current container, brought
+    /// to the origin and framed, and the player is created on its start, so the run still begins.
+    /// </summary>
+    private void StartWithoutIntroduction()
+    {
+        var container = CurrentContainer();
+        if (container is null || characterPrefab is null)
+        {
+            return;
+        }
+
+        runStarted = true;
+        CreateFloor(floor);
+        container.Transform.Position = Vector3.Zero;
+        SetupCamera();
+        if (!floorOverflowsCameraBounds)
+        {
+            minCameraPosition = maxCameraPosition = initialCameraPosition + new Vector3(0f, 0f, newPatternStartZ * 0.5f * PatternSettings.tiledSize);
+        }
+
+        CreateCharacter(container);
+        MoveCharacter();
+        ClearPrevPattern();
+        SetText(floorText, FloorLabel(floor));
+        SetText(floorTitleText, FloorLabel(floor));
+        floorTitleLeft = floorTitleTime;
     }
 
     /// <summary>Puts the player on the current floor's start marker and its cell, and the camera at the floor's start position.</summary>

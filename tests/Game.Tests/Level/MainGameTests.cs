@@ -383,6 +383,25 @@ public class MainGameTests
     }
 
     [Fact]
+    public void Without_an_introductory_room_the_run_begins_on_floor_1_with_the_player_on_its_start()
+    {
+        var world = new LevelWorld();
+        world.AddPattern("Start", Pattern.Type.Start, gridZ: 3, columns: 3);
+        world.AddPattern("End", Pattern.Type.End, gridZ: 3, columns: 3);
+        var floors = world.LoadFloorScene();
+        floors.minBoardLength = 1;
+
+        world.Host.RunFor(2.2f);
+
+        Assert.Equal(1, floors.Floor);
+        Assert.Equal(["Start", "End"], floors.SpawnedPatterns.Select(p => p.Name));
+        var marker = world.Runtime.FindObjectsWithTag("Start_Symbol").Single();
+        Assert.Equal(marker.Transform.Position + new Vector3(0f, 2f, 0f), floors.activeCharacter!.Transform.Position);
+        Assert.True(floors.activeCharacter.GetComponent<XOLVPlayerController>()!.activate);
+        Assert.Contains("There are no Introductory patterns", world.Runtime.Log.Entries.Select(e => e.Text));
+    }
+
+    [Fact]
     public void Moving_the_player_takes_the_current_containers_start_marker_or_the_origin_without_one()
     {
         var world = new LevelWorld();
