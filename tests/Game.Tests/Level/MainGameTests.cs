@@ -209,6 +209,22 @@ public class MainGameTests
         Assert.True(player.GetComponent<XOLVPlayerController>()!.activate);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 0.0935f, 0.0748f)]
+    [InlineData(1330, 1000, 0.125f, 0.1f)]
+    [InlineData(1000, 1000, 0.16625f, 0.133f)]
+    public void The_horizontal_margins_are_rescaled_at_start_up_for_the_screens_aspect(int width, int height, float right, float left)
+    {
+        var world = new LevelWorld();
+        world.Runtime.Screen.Resize(width, height);
+
+        var floors = world.LoadFloorScene();
+
+        Assert.Equal(right, floors.camPadXMax, 0.0001f);
+        Assert.Equal(left, floors.camPadXMin, 0.0001f);
+        Assert.Equal((0.225f, 0.125f), (floors.camPadYMax, floors.camPadYMin));
+    }
+
     [Fact]
     public void A_floor_that_fits_leaves_the_camera_centred_on_it_and_the_pan_idle()
     {
