@@ -1,3 +1,4 @@
+using Cryptstep.Colouring;
 using Cryptstep.Content;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Effects;
@@ -48,7 +49,31 @@ public sealed class CryptstepGame : IGameModule
     /// <summary>Tile kinds a test adds to the game's own before any pattern is read.</summary>
     public IReadOnlyList<TileKind> ExtraTileKinds { get; init; } = [];
 
-    public string FirstScene => LevelScene.Name;
+    /// <summary>A pattern file to try in the preview scene (--pattern FILE); null leaves the preview empty.</summary>
+    public string? PreviewPatternPath { get; init; }
+
+    /// <summary>Start with the colour-blind-safe hazard and goal colours (see <see cref="ColourSettings"/>).</summary>
+    public bool ColourBlindSafe { get; init; }
+
+    /// <summary>The splash, which fades into the menu.</summary>
+    public string FirstScene => SplashScene.Name;
+
+    /// <summary>Reads the pattern file to preview; a file that cannot be read or parsed is one warning and an empty preview.</summary>
+    private static Template? LoadPreviewPattern(Runtime runtime, string file, TileKindRegistry kinds)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (IOException e)
+        {
+            runtime.Log.Warning($"{file}: the pattern to preview cannot be read ({e.Message})");
+            return null;
+        }
+
+        return PatternLibrary.RegisterText(runtime, Path.GetFileName(file), text, kinds, PreviewScene.ResourceFolder);
+    }
 
     /// <summary>The same content without models and sounds: for worlds that are run, not seen (the bot's copy of a board, checks).</summary>
     public CryptstepGame Lean() => new()
@@ -67,6 +92,7 @@ public sealed class CryptstepGame : IGameModule
 
     public void Configure(Runtime runtime)
     {
+        runtime.AddService(new ColourSettings { ColourBlindSafe = ColourBlindSafe });
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
         var models = LoadModels ? VoxelLibrary.Load(Path.Combine(AssetsDirectory, VoxelLibrary.FolderName), runtime.Log) : null;
@@ -89,7 +115,10 @@ public sealed class CryptstepGame : IGameModule
             PatternLibrary.RegisterText(runtime, fileName, text, kinds);
         }
 
+        SplashScene.Register(runtime);
         LevelScene.Register(runtime, ads, sounds);
+        FloorScene.Register(runtime);
+        PreviewScene.Register(runtime, PreviewPatternPath is { } file ? LoadPreviewPattern(runtime, file, kinds) : null);
 
         if (models is not null)
         {

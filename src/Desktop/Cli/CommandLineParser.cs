@@ -20,8 +20,10 @@ public static class CommandLineParser
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size as WIDTHxHEIGHT, e.g. 1280x720." };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)." };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
-    private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
-    private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the splash and the menu and build this level (1 or more)." };
+    private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the splash and the menu: start level play at once." };
+    private static readonly Option<string> PatternOption = new("--pattern") { Description = "Pattern FILE to try in the preview scene (with --scene Preview)." };
+    private static readonly Option<bool> ColourBlindOption = new("--colour-blind") { Description = "Colour-blind-safe colours for the hazards and the goal." };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the bot play: it plans each board with the solver and plays it through the keys, from the menu on." };
     private static readonly Option<string> AssetsOption = new("--assets") { Description = "Read the game's data (Models, Patterns, Sounds, Settings) from DIR instead of the Assets folder beside the program." };
 
@@ -30,7 +32,7 @@ public static class CommandLineParser
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption, BotOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption })
         {
             root.Options.Add(o);
         }
@@ -73,6 +75,8 @@ public static class CommandLineParser
             AutoStart = result.GetValue(StartOption),
             AssetsPath = result.GetValue(AssetsOption),
             Bot = result.GetValue(BotOption),
+            PatternPath = Path(result.GetValue(PatternOption), "--pattern", errors, mustExist: true, pngOnly: false),
+            ColourBlind = result.GetValue(ColourBlindOption),
         };
 
         if (options.AssetsPath is { } assets && !Directory.Exists(assets))

@@ -35,4 +35,9 @@ public sealed record DesktopOptions
 
     /// <summary>The data folder to read instead of the Assets folder beside the program.</summary>
     public string? AssetsPath { get; init; }
+    /// <summary>The pattern file the preview scene shows.</summary>
+    public string? PatternPath { get; init; }
+
+    /// <summary>Start with the colour-blind-safe hazard and goal colours.</summary>
+    public bool ColourBlind { get; init; }
 }

@@ -20,7 +20,7 @@ public static class GameLauncher
         var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = options.Seed ?? Runtime.DefaultSeed, LogSinks = [log.Write] });
         var runtime = host.Runtime;
 
-        var sceneName = options.Scene ?? module.FirstScene;
+        var sceneName = GameModules.FirstScene(module, options);
         if (runtime.Scenes.Find(sceneName) is null)
         {
             Console.Error.WriteLine($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");

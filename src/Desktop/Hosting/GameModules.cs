@@ -7,10 +7,20 @@ namespace Cryptstep.Desktop.Hosting;
 /// <summary>The game module the desktop runs, and how the launch options reach the game.</summary>
 public static class GameModules
 {
-    public static IGameModule Create(DesktopOptions? options = null) =>
-        options?.AssetsPath is { } assets ? new CryptstepGame { AssetsDirectory = System.IO.Path.GetFullPath(assets) } : new CryptstepGame();
+    /// <summary>The game with what the command line chooses of its content: the data folder, the pattern to preview, the colour settings.</summary>
+    public static IGameModule Create(DesktopOptions options) =>
+        new CryptstepGame
+        {
+            AssetsDirectory = options.AssetsPath is { } assets ? System.IO.Path.GetFullPath(assets) : new CryptstepGame().AssetsDirectory,
+            PreviewPatternPath = options.PatternPath,
+            ColourBlindSafe = options.ColourBlind,
+        };
 
-    /// <summary>Applies --start, --level and --bot once the first scene is built.</summary>
+    /// <summary>The scene to open: --scene, else the level scene when --start or --level skips the splash, else the splash.</summary>
+    public static string FirstScene(IGameModule module, DesktopOptions options) =>
+        options.Scene ?? (options.AutoStart || options.Level is not null ? Content.Scenes.LevelScene.Name : module.FirstScene);
+
+    /// <summary>Applies --bot, and --start and --level once the first scene is built (in the level scene only).</summary>
     public static void ApplyLaunchOptions(Runtime runtime, DesktopOptions options, IGameModule module)
     {
         if (options.Bot && module is CryptstepGame game)
@@ -18,7 +28,7 @@ public static class GameModules
             Cryptstep.Bot.SolverBot.Attach(runtime, game);
         }
 
-        if (options.AutoStart || options.Level is not null)
+        if ((options.AutoStart || options.Level is not null) && runtime.Scenes.ActiveScene?.Name == Content.Scenes.LevelScene.Name)
         {
             QuickStart.Add(runtime, options.Level ?? 0);
         }
