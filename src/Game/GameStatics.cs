@@ -18,5 +18,6 @@ public static class GameStatics
         XOLVObjectPool.instance = null;
         XOLVCharacterController.flipVerticalInput = false;
         XOLVCharacterController.flipHorizontalInput = false;
+        SlidingGround.SLIDING_TILE_MOVETIME = SlidingGround.DefaultMoveTime;
     }
 }
