@@ -1,4 +1,5 @@
 using Cryptstep.Content;
+using Cryptstep.Content.Tiles;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Rendering;
@@ -41,7 +42,7 @@ public class ShippedPatternTests
         Assert.DoesNotContain(_runtime.Log.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(_definitions.Count, _catalog.patterns.Length);
         Assert.Equal(
-            (2, 2, 2, 4, 3, 3, 1),
+            (2, 2, 2, 7, 5, 5, 1),
             (_catalog.startPatterns.Count, _catalog.endPatterns.Count, _catalog.connectorPatterns.Count, _catalog.easyPatterns.Count,
              _catalog.mediumPatterns.Count, _catalog.hardPatterns.Count, _catalog.introductoryPatterns.Count));
         Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 5, 9));
@@ -60,7 +61,10 @@ public class ShippedPatternTests
                 tile.Initialize();
                 Assert.NotEmpty(tile.myPrefab!.GetComponentsInChildren<MeshRenderer>());
                 var cell = tile.myPrefab.GetComponentInChildren<GroundCollider>();
-                Assert.Equal(tile.levelTilePrefab!.Path != TileVisuals.Wall, cell is not null);
+                var path = tile.levelTilePrefab!.Path;
+
+                // Walls have no ground; coins and pots stand on a floor tile of their own cell.
+                Assert.Equal(path is not (TileVisuals.Wall or MovingTileVisuals.Coin or MovingTileVisuals.Pot), cell is not null);
                 Assert.True(cell is null || cell.levelTile == tile.SceneObject);
             }
         }
@@ -83,11 +87,14 @@ public class ShippedPatternTests
 
     /// <summary>
     /// Whatever column two patterns share, the way goes on: from every open near-end cell (or the start
-    /// marker) every open far-end cell (or the goal) can be walked to, never across a turn-back rune.
+    /// marker) every open far-end cell (or the goal) can be reached, as the player moves: never across a
+    /// turn-back rune, through pots (the player breaks them), over a gap only on a platform (boarded and left
+    /// at the ends of its run), and on sliding ground only where the push carries it.
     /// </summary>
     [Fact]
     public void Every_pattern_can_be_crossed_from_each_open_near_cell_to_each_open_far_cell()
     {
+        new SceneObject(_runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
         foreach (var d in _definitions.Values)
         {
             var last = d.GridZ - 1;
@@ -99,11 +106,41 @@ public class ShippedPatternTests
                 : Cells(d).Where(p => p.Row == 0 && d[p]!.Value.Kind.Walkable).ToList();
 
             Assert.NotEmpty(targets);
+            var walk = new PatternWalk(d, _runtime.Instantiate(_runtime.Templates.Get($"Patterns/{d.Name}")));
             foreach (var source in sources)
             {
-                var reached = Reachable(d, source);
+                var reached = walk.From(source);
                 Assert.All(targets, t => Assert.True(reached.Contains(t), $"{d.Name}: {t} cannot be reached from {source}"));
             }
+        }
+    }
+
+    /// <summary>The walk knows the moving tiles: each platform is ridden, each slide pushes, each pot breaks.</summary>
+    [Theory]
+    [InlineData("M_Easy_Platform_01", 4, 5, 4, 1)]
+    [InlineData("M_Medium_Platform_02", 6, 3, 3, 3)]
+    [InlineData("M_Hard_Platform_03", 4, 4, 5, 1)]
+    [InlineData("M_Easy_Slide_01", 4, 6, 2, 3)]
+    [InlineData("M_Medium_Slide_02", 4, 7, 2, 2)]
+    [InlineData("M_Hard_Slide_03", 4, 8, 7, 3)]
+    public void The_moving_patterns_need_their_ride_and_their_slides_end_where_they_are_meant_to(string name, int fromColumn, int fromRow, int toColumn, int toRow)
+    {
+        new SceneObject(_runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
+        var d = _definitions[name];
+        var walk = new PatternWalk(d, _runtime.Instantiate(_runtime.Templates.Get($"Patterns/{name}")));
+        var start = new GridPoint(fromColumn, fromRow);
+        var to = new GridPoint(toColumn, toRow);
+
+        Assert.Contains(to, walk.From(start));
+        if (walk.HasPlatforms)
+        {
+            // Without the rides the far side is out of reach.
+            Assert.DoesNotContain(to, walk.From(start, ride: false));
+        }
+        else
+        {
+            // Stepping onto the first slide of the chain ends the ride at the named cell, and nowhere before it.
+            Assert.Equal(to, walk.Arrive(start with { Row = fromRow - 1 }));
         }
     }
 
@@ -119,33 +156,5 @@ public class ShippedPatternTests
                 }
             }
         }
-    }
-
-    private static HashSet<GridPoint> Reachable(PatternDefinition d, GridPoint from)
-    {
-        bool Passable(GridPoint p) =>
-            p.Column is >= 0 and < PatternSettings.gridX && p.Row >= 0 && p.Row < d.GridZ
-            && d[p] is { Kind: { Walkable: true } kind } && kind.Name != TileKinds.ChangeDirection;
-
-        var seen = new HashSet<GridPoint>();
-        var open = new Stack<GridPoint>();
-        if (Passable(from))
-        {
-            seen.Add(from);
-            open.Push(from);
-        }
-
-        while (open.TryPop(out var p))
-        {
-            foreach (var q in new[] { p with { Row = p.Row + 1 }, p with { Row = p.Row - 1 }, p with { Column = p.Column + 1 }, p with { Column = p.Column - 1 } })
-            {
-                if (Passable(q) && seen.Add(q))
-                {
-                    open.Push(q);
-                }
-            }
-        }
-
-        return seen;
     }
 }
