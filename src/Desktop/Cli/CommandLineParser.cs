@@ -22,13 +22,14 @@ public static class CommandLineParser
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
     private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
     private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<bool> FixedStepOption = new("--fixed-step") { Description = "Advance the game exactly 1/60 s a frame (repeatable scripted runs and screenshots)." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, FixedStepOption })
         {
             root.Options.Add(o);
         }
@@ -69,6 +70,7 @@ public static class CommandLineParser
             LogPath = Path(result.GetValue(LogOption), "--log", errors, mustExist: false, pngOnly: false),
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
+            FixedStep = result.GetValue(FixedStepOption),
         };
 
         if (result.GetValue(WindowOption) is { } window)

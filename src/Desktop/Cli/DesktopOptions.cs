@@ -29,4 +29,7 @@ public sealed record DesktopOptions
 
     /// <summary>Start at the menu but press its start control at once.</summary>
     public bool AutoStart { get; init; }
+
+    /// <summary>Every frame advances the game by exactly 1/60 s, however long it took: a scripted run and its screenshot come out the same every time.</summary>
+    public bool FixedStep { get; init; }
 }

@@ -46,10 +46,16 @@ public static class MovingTileVisuals
 
     public const string RailMeshName = "Mesh";
 
-    /// <summary>The coin's trigger, round its centre (the part's origin, 1.25 over the floor top).</summary>
+    /// <summary>Coins and pots are drawn this much larger than their voxels, as the knight is, so they read from the far level camera.</summary>
+    public const float CollectableScale = 1.4f;
+
+    /// <summary>The coin's trigger in the coin's own units, round its centre (the part's origin, 1.25 over the floor top): 2.1 × 2.8 × 2.1 in the world.</summary>
     public static readonly Vector3 CoinTriggerSize = new(1.5f, 2f, 1.5f);
 
-    /// <summary>The pot's blocking box, from the floor top up 2.5 units (the part's origin is on the floor top); a sideways cast at y 3 crosses it.</summary>
+    /// <summary>
+    /// The pot's blocking box in the pot's own units, from the floor top (the part's origin) up: in the
+    /// world 3.5 units across and 3.5 high, inside its tile, so a sideways cast at y 3 from the next cell hits it.
+    /// </summary>
     public static readonly Vector3 PotBarrierCenter = new(0f, 1.25f, 0f);
 
     public static readonly Vector3 PotBarrierSize = new(2.5f, 2.5f, 2.5f);
@@ -98,6 +104,7 @@ public static class MovingTileVisuals
         var root = new SceneObject(runtime, TileVisuals.NameOf(Coin));
         var voxels = ContentRefs.Model(runtime, models, model, root.Name);
         var coin = Part(root, "Coin", voxels, models, model, "Coin");
+        coin.Transform.LocalScale = new Vector3(CollectableScale);
         coin.AddComponent(new BoxCollider { Size = CoinTriggerSize, IsTrigger = true });
         coin.AddComponent(new XOLV.Coin());
         coin.AddComponent(new CoinHover());
@@ -110,6 +117,7 @@ public static class MovingTileVisuals
         var root = new SceneObject(runtime, TileVisuals.NameOf(Pot));
         var voxels = ContentRefs.Model(runtime, models, model, root.Name);
         var pot = Part(root, "Pot", voxels, models, model, "Pot");
+        pot.Transform.LocalScale = new Vector3(CollectableScale);
         pot.Layer = Layers.Barrier;
         pot.Tag = Tags.Smashable;
         pot.AddComponent(new BoxCollider { Center = PotBarrierCenter, Size = PotBarrierSize });
