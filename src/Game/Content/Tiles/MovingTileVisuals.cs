@@ -49,6 +49,12 @@ public static class MovingTileVisuals
     /// <summary>Coins and pots are drawn this much larger than their voxels, as the knight is, so they read from the far level camera.</summary>
     public const float CollectableScale = 1.4f;
 
+    /// <summary>Where the coin floats: its centre 1.25 over the floor top, as the model's part is placed (set here too, so a world without models has its coin in the same place).</summary>
+    public static readonly Vector3 CoinCentre = new(0f, 3.25f, 0f);
+
+    /// <summary>Where the pot stands: on the floor top, as the model's part is placed.</summary>
+    public static readonly Vector3 PotBase = new(0f, TileVisuals.GroundTop, 0f);
+
     /// <summary>The coin's trigger in the coin's own units, round its centre (the part's origin, 1.25 over the floor top): 2.1 × 2.8 × 2.1 in the world.</summary>
     public static readonly Vector3 CoinTriggerSize = new(1.5f, 2f, 1.5f);
 
@@ -104,6 +110,7 @@ public static class MovingTileVisuals
         var root = new SceneObject(runtime, TileVisuals.NameOf(Coin));
         var voxels = ContentRefs.Model(runtime, models, model, root.Name);
         var coin = Part(root, "Coin", voxels, models, model, "Coin");
+        coin.Transform.LocalPosition = CoinCentre;
         coin.Transform.LocalScale = new Vector3(CollectableScale);
         coin.AddComponent(new BoxCollider { Size = CoinTriggerSize, IsTrigger = true });
         coin.AddComponent(new XOLV.Coin());
@@ -117,6 +124,7 @@ public static class MovingTileVisuals
         var root = new SceneObject(runtime, TileVisuals.NameOf(Pot));
         var voxels = ContentRefs.Model(runtime, models, model, root.Name);
         var pot = Part(root, "Pot", voxels, models, model, "Pot");
+        pot.Transform.LocalPosition = PotBase;
         pot.Transform.LocalScale = new Vector3(CollectableScale);
         pot.Layer = Layers.Barrier;
         pot.Tag = Tags.Smashable;
