@@ -8,7 +8,7 @@ namespace Cryptstep.Content.Effects;
 /// <summary>
 /// The pot's smash burst, "Effects/PotSmash", the template every pot names as its <c>destructionPE</c>.
 /// The pot places it at one tile's height over its tile (about the pot's rim), so the shards start there:
-/// a pale pop, clay shards flung up and out that fall back past the floor, a few dark band pieces, and a
+/// a pale pop, big clay shards flung up and out (big enough to read from the far level camera) that fall back past the floor, a few dark band pieces, and a
 /// puff of dust. The root's burst (the clay) has the effect's whole lifetime, which the pot hands to the
 /// root's <see cref="TimedDestroy"/>. The crash itself is the flow's pickup sound.
 /// </summary>
@@ -33,11 +33,11 @@ public static class PotSmashEffect
     public static SceneObject Build(Runtime runtime)
     {
         var root = new SceneObject(runtime, "PotSmash");
-        root.AddComponent(Shards(18, Clay, ClayDark, 0.3f, 0.6f));
+        root.AddComponent(Shards(22, Clay, ClayDark, 0.45f, 0.8f));
         root.AddComponent(new TimedDestroy { delay = Lifetime });
 
-        Burst(root, "Light", new Vector3(0f, 0.3f, 0f), Shards(8, ClayLight, Clay, 0.25f, 0.45f));
-        Burst(root, "Band", Vector3.Zero, Shards(5, Band, Band, 0.2f, 0.35f));
+        Burst(root, "Light", new Vector3(0f, 0.3f, 0f), Shards(10, ClayLight, Clay, 0.35f, 0.6f));
+        Burst(root, "Band", Vector3.Zero, Shards(6, Band, Band, 0.3f, 0.5f));
         Burst(root, "Dust", new Vector3(0f, -1.2f, 0f), new ParticleEffect
         {
             StartLifetime = Lifetime,
@@ -65,20 +65,20 @@ public static class PotSmashEffect
         return root;
     }
 
-    /// <summary>Clay pieces thrown up and out within 65° of straight up and pulled down hard.</summary>
+    /// <summary>Clay pieces thrown up and out within 70° of straight up, a tile high or so, and pulled down hard.</summary>
     private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) => new()
     {
         StartLifetime = Lifetime,
         Burst = count,
         Shape = EmissionShape.Cone,
-        ConeAngle = 65f,
+        ConeAngle = 70f,
         Radius = 0.8f,
-        StartSpeed = new FloatRange(4f, 8f),
+        StartSpeed = new FloatRange(6.5f, 11f),
         StartSize = new FloatRange(minSize, maxSize),
         EndSizeScale = 0.4f,
         StartColor = color,
         EndColor = endColor,
-        Gravity = 24f,
+        Gravity = 22f,
     };
 
     private static void Burst(SceneObject root, string name, Vector3 localPosition, ParticleEffect effect)
