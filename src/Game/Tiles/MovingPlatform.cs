@@ -123,27 +123,24 @@ public class MovingPlatform : LevelTiles
 
     private void AssignParts()
     {
-        if (myPrefab is null)
+        if (myPrefab is { } visual)
         {
-            return;
-        }
-
-        var visual = myPrefab.Transform;
-        for (var i = 0; i < visual.ChildCount; i++)
-        {
-            var child = visual.GetChild(i).SceneObject;
-            if (child.Name == BaseName)
+            for (var i = 0; i < visual.Transform.ChildCount; i++)
             {
-                platform = child;
-                child.Transform.LocalPosition = Vector3.Zero;
-            }
-            else if (child.Name == RailName)
-            {
-                rail = child;
-            }
-            else if (child.Name == AudioSourceName)
-            {
-                myAudio = child.GetComponent<AudioSource>();
+                var child = visual.Transform.GetChild(i).SceneObject;
+                if (child.Name == BaseName)
+                {
+                    platform = child;
+                    child.Transform.LocalPosition = Vector3.Zero;
+                }
+                else if (child.Name == RailName)
+                {
+                    rail = child;
+                }
+                else if (child.Name == AudioSourceName)
+                {
+                    myAudio = child.GetComponent<AudioSource>();
+                }
             }
         }
 

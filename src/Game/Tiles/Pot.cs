@@ -1,7 +1,7 @@
+using System.Numerics;
 using Cryptstep;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Effects;
-using System.Numerics;
 
 namespace XOLV;
 
