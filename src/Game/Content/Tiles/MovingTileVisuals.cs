@@ -22,9 +22,9 @@ namespace Cryptstep.Content.Tiles;
 /// SlideCorner        the belt turning from +z to −x (the top-to-left turn)
 ///   Floor, Arrow     the model's parts; Ground tagged "SlidingPlatform"
 /// Coin
-///   Coin             the gold coin: trigger box and the Coin component
+///   Coin             the gold coin, 1.4 times its voxels: trigger box, the Coin component, a gentle bob (CoinHover)
 /// Pot
-///   Pot              the clay pot: on the barrier layer, tagged "Smashable", with its blocking box
+///   Pot              the clay pot, 1.4 times its voxels: on the barrier layer, tagged "Smashable", with its blocking box
 /// </code>
 /// Coins and pots have no ground of their own: their tiles stand on a floor tile of their own cell
 /// (<see cref="MovingTileKinds"/>), which stays when the visual goes back to the pool. The moving and the
