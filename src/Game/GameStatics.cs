@@ -45,6 +45,7 @@ public static class GameStatics
         AudioClipRepo.instance = null;
         XOLVCharacterController.flipVerticalInput = false;
         XOLVCharacterController.flipHorizontalInput = false;
+        SlidingGround.SLIDING_TILE_MOVETIME = SlidingGround.DefaultMoveTime;
     }
 
     /// <summary>

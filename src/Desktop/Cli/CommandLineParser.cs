@@ -26,13 +26,14 @@ public static class CommandLineParser
     private static readonly Option<bool> ColourBlindOption = new("--colour-blind") { Description = "Colour-blind-safe colours for the hazards and the goal." };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the bot play: it plans each board with the solver and plays it through the keys, from the menu on." };
     private static readonly Option<string> AssetsOption = new("--assets") { Description = "Read the game's data (Models, Patterns, Sounds, Settings) from DIR instead of the Assets folder beside the program." };
+    private static readonly Option<bool> FixedStepOption = new("--fixed-step") { Description = "Advance the game exactly 1/60 s a frame (repeatable scripted runs and screenshots)." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption, FixedStepOption })
         {
             root.Options.Add(o);
         }
@@ -77,6 +78,7 @@ public static class CommandLineParser
             Bot = result.GetValue(BotOption),
             PatternPath = Path(result.GetValue(PatternOption), "--pattern", errors, mustExist: true, pngOnly: false),
             ColourBlind = result.GetValue(ColourBlindOption),
+            FixedStep = result.GetValue(FixedStepOption),
         };
 
         if (options.AssetsPath is { } assets && !Directory.Exists(assets))

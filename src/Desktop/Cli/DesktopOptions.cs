@@ -40,4 +40,6 @@ public sealed record DesktopOptions
 
     /// <summary>Start with the colour-blind-safe hazard and goal colours.</summary>
     public bool ColourBlind { get; init; }
+    /// <summary>Every frame advances the game by exactly 1/60 s, however long it took: a scripted run and its screenshot come out the same every time.</summary>
+    public bool FixedStep { get; init; }
 }

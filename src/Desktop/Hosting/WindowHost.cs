@@ -64,7 +64,7 @@ public sealed class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 var dt = limiter.WaitForNextFrame();
-                if (frames == 0)
+                if (frames == 0 || _options.FixedStep)
                 {
                     dt = 1.0 / 60.0;
                 }

@@ -64,6 +64,7 @@ public class BoardManager : Behaviour
     private float initialCharacterZPosition = 0f;
     private bool boardOverflow = false;
     private float oldt = 0f;
+    private float prevOldt = 0f;
 
     private Camera? _camera;
 
@@ -243,9 +244,13 @@ public class BoardManager : Behaviour
         }
     }
 
-    /// <summary>The camera pan: follows the character's progress along a board that does not fit the view.</summary>
+    /// <summary>
+    /// The camera pan: follows the character's progress along a board that does not fit the view. The
+    /// progress eases in physics steps; the camera is placed from it in <see cref="LateUpdate"/>.
+    /// </summary>
     protected override void FixedUpdate()
     {
+        prevOldt = oldt;
         if (!activeCharacter.Exists() || !boardOverflow)
         {
             return;
@@ -262,7 +267,23 @@ public class BoardManager : Behaviour
 
         var t = (activeCharacter.Transform.Position.Z - initialCharacterZPosition) / (newPatternStartZ * PatternSettings.tiledSize);
         oldt = MathX.Lerp(oldt, t, Time.DeltaTime * 0.75f);
-        _camera.Transform.Position = MathX.Lerp(cameraXMaxPosition, cameraXMinPosition, oldt);
+    }
+
+    /// <summary>
+    /// Places the panning camera for the frame, between the progress of the last two physics steps by the
+    /// share of a step that has passed since the last one. Frames run more often than physics steps, so a
+    /// camera moved only in the steps would stand still in every frame without one, and the board would
+    /// judder against whatever moves every frame: a character riding a platform, a step in progress.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!activeCharacter.Exists() || !boardOverflow || !_camera.Exists())
+        {
+            return;
+        }
+
+        var share = MathX.Clamp01((Time.Time - Time.FixedTime) / Time.FixedDeltaTime);
+        _camera.Transform.Position = MathX.Lerp(cameraXMaxPosition, cameraXMinPosition, MathX.Lerp(prevOldt, oldt, share));
     }
 
     private Template? ChooseMiddlePattern(PatternLoader loader, int level, ref int budget)

@@ -42,14 +42,14 @@ public class CommandLineParserTests
         File.WriteAllText(pattern, "");
 
         var options = CommandLineParser.Parse(
-            ["--scene", "Showroom", "--seed", "7", "--frames", "30", "--window", "800X600", "--screenshot", shot, "--input", script, "--level", "3", "--start", "--pattern", pattern, "--colour-blind"],
+            ["--scene", "Showroom", "--seed", "7", "--frames", "30", "--window", "800X600", "--screenshot", shot, "--input", script, "--level", "3", "--start", "--pattern", pattern, "--colour-blind", "--fixed-step"],
             out var error,
             out _);
 
         Assert.True(options is not null, error);
         Assert.Equal((pattern, true), (options.PatternPath, options.ColourBlind));
         Assert.Equal(
-            ("Showroom", 7ul, 30, 800, 600, shot, script, 3, true, false),
-            (options.Scene, options.Seed, options.Frames, options.WindowWidth, options.WindowHeight, options.ScreenshotPath, options.InputPath, options.Level, options.AutoStart, options.Headless));
+            ("Showroom", 7ul, 30, 800, 600, shot, script, 3, true, false, true),
+            (options.Scene, options.Seed, options.Frames, options.WindowWidth, options.WindowHeight, options.ScreenshotPath, options.InputPath, options.Level, options.AutoStart, options.Headless, options.FixedStep));
     }
 }

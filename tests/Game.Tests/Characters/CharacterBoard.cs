@@ -87,6 +87,27 @@ internal sealed class CharacterBoard
 
     public XOLVManager AddHub() => new SceneObject(Runtime, "XOLVManager").AddComponent(new XOLVManager());
 
+    public XOLVObjectPool AddPool() => new SceneObject(Runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
+
+    /// <summary>
+    /// Puts <paramref name="component"/> on a new tile at grid (x, z) (replacing nothing: the cell must be a
+    /// hole in the layout), with a fresh instance of the visual at <paramref name="visualPath"/>, initialised
+    /// as the board initialises its tiles.
+    /// </summary>
+    public T Place<T>(int x, int z, T component, string visualPath)
+        where T : LevelTiles
+    {
+        var tile = new SceneObject(Runtime, $"Tile {x},{z}");
+        tile.Transform.SetParent(Pattern.Transform, false);
+        tile.Transform.LocalPosition = new Vector3(x * PatternSettings.tiledSize, 0f, z * PatternSettings.tiledSize);
+        tile.AddComponent(component);
+        var visual = Runtime.Instantiate(Runtime.Templates.Get(visualPath));
+        visual.Transform.SetParent(tile.Transform, false);
+        component.Initialize();
+        _tiles[(x, z)] = tile;
+        return component;
+    }
+
     /// <summary>A character standing on the tile at grid (x, z), set up as a character template sets it up.</summary>
     public T AddCharacter<T>(int x, int z, MovementStyle style = MovementStyle.DISCRETE_JUMP, int lives = 1)
         where T : XOLVCharacterController, new()

@@ -238,6 +238,43 @@ public class BoardManagerTests
         Assert.True(Vector3.Distance(board.CameraXMinPosition, camera.Position) < 0.0005f * pan, $"camera at {camera.Position}, end {board.CameraXMinPosition}");
     }
 
+    /// <summary>
+    /// The pan eases in physics steps (50 a second) while frames come 60 a second: the camera must still
+    /// move in every frame, by about the same amount, or the board judders against what moves every frame
+    /// (a step, a rider on a platform).
+    /// </summary>
+    [Fact]
+    public void The_panning_camera_moves_evenly_in_every_frame_not_only_in_frames_with_a_physics_step()
+    {
+        var world = new LevelWorld();
+        world.AddPattern("Start", Pattern.Type.Start);
+        world.AddPattern("Easy", Pattern.Type.Easy);
+        world.AddPattern("End", Pattern.Type.End);
+        var board = world.LoadBoardScene();
+        board.minBoardLength = 60;
+        board.SetupScene(1);
+        var controller = board.activeCharacter!.GetComponent<XOLVCharacterController>()!;
+        controller.groundLayerMask = Layers.GroundMask;
+        controller.groundOffset = TileVisuals.CharacterGroundOffset;
+        world.Host.Step();
+
+        var character = board.activeCharacter!.Transform;
+        character.Position += new Vector3(0f, 0f, board.NewPatternStartZ * PatternSettings.tiledSize * 0.5f);
+        world.Host.RunFor(0.5f);
+        var camera = world.CameraObject.Transform;
+        var moves = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            var before = camera.Position.Z;
+            world.Host.Step();
+            moves.Add(before - camera.Position.Z);
+        }
+
+        var mean = moves.Average();
+        Assert.True(mean > 0f);
+        Assert.All(moves, m => Assert.InRange(m, 0.6f * mean, 1.4f * mean));
+    }
+
     /// <summary>One single-column, one-row pattern per bucket, every entrance open.</summary>
     internal static void AddOneRowPatterns(LevelWorld world, int enemyCount)
     {

@@ -1,4 +1,4 @@
-using Cryptstep.Content;
+using Cryptstep.Content.Tiles;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Rendering;
@@ -68,7 +68,10 @@ public class ShippedPatternTests
                 tile.Initialize();
                 Assert.NotEmpty(tile.myPrefab!.GetComponentsInChildren<MeshRenderer>());
                 var cell = tile.myPrefab.GetComponentInChildren<GroundCollider>();
-                Assert.Equal(!blocking.Contains(tile.levelTilePrefab!.Path), cell is not null);
+                var path = tile.levelTilePrefab!.Path;
+
+                // Walls, axes and shooters have no ground; coins and pots stand on a floor tile of their own cell.
+                Assert.Equal(!blocking.Contains(path) && path is not (MovingTileVisuals.Coin or MovingTileVisuals.Pot), cell is not null);
                 Assert.True(cell is null || cell.levelTile == tile.SceneObject);
             }
         }
@@ -91,13 +94,16 @@ public class ShippedPatternTests
 
     /// <summary>
     /// Whatever column two patterns share, the way goes on: from every open near-end cell (or the start
-    /// marker) every open far-end cell (or the goal) can be walked to, never across a turn-back rune, and
-    /// through a door only once a plate linked to it (directly or through other plates) has been reached.
-    /// Timed hazards (spikes, fire, cells an axe or a bolt strikes) are passable: their rhythms leave gaps.
+    /// marker) every open far-end cell (or the goal) can be reached, as the player moves: never across a
+    /// turn-back rune, through pots (the player breaks them), over a gap only on a platform (boarded and left
+    /// at the ends of its run), on sliding ground only where the push carries it, and through a door only
+    /// once a plate linked to it (directly or through other plates) has been reached. Timed hazards (spikes,
+    /// fire, cells an axe or a bolt strikes) are passable here: the solver's checks prove their rhythms.
     /// </summary>
     [Fact]
     public void Every_pattern_can_be_crossed_from_each_open_near_cell_to_each_open_far_cell()
     {
+        new SceneObject(_runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
         foreach (var d in _definitions.Values)
         {
             var last = d.GridZ - 1;
@@ -109,11 +115,41 @@ public class ShippedPatternTests
                 : Cells(d).Where(p => p.Row == 0 && d[p]!.Value.Kind.Walkable).ToList();
 
             Assert.NotEmpty(targets);
+            var walk = new PatternWalk(d, _runtime.Instantiate(_runtime.Templates.Get($"Patterns/{d.Name}")));
             foreach (var source in sources)
             {
-                var reached = Reachable(d, source);
+                var reached = walk.FromOpeningDoors(source);
                 Assert.All(targets, t => Assert.True(reached.Contains(t), $"{d.Name}: {t} cannot be reached from {source}"));
             }
+        }
+    }
+
+    /// <summary>The walk knows the moving tiles: each platform is ridden, each slide pushes, each pot breaks.</summary>
+    [Theory]
+    [InlineData("M_Easy_Platform_01", 4, 5, 4, 1)]
+    [InlineData("M_Medium_Platform_02", 6, 3, 3, 3)]
+    [InlineData("M_Hard_Platform_03", 4, 4, 5, 1)]
+    [InlineData("M_Easy_Slide_01", 4, 6, 2, 3)]
+    [InlineData("M_Medium_Slide_02", 4, 7, 2, 2)]
+    [InlineData("M_Hard_Slide_03", 4, 8, 7, 3)]
+    public void The_moving_patterns_need_their_ride_and_their_slides_end_where_they_are_meant_to(string name, int fromColumn, int fromRow, int toColumn, int toRow)
+    {
+        new SceneObject(_runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
+        var d = _definitions[name];
+        var walk = new PatternWalk(d, _runtime.Instantiate(_runtime.Templates.Get($"Patterns/{name}")));
+        var start = new GridPoint(fromColumn, fromRow);
+        var to = new GridPoint(toColumn, toRow);
+
+        Assert.Contains(to, walk.From(start));
+        if (walk.HasPlatforms)
+        {
+            // Without the rides the far side is out of reach.
+            Assert.DoesNotContain(to, walk.From(start, ride: false));
+        }
+        else
+        {
+            // Stepping onto the first slide of the chain ends the ride at the named cell, and nowhere before it.
+            Assert.Equal(to, walk.Arrive(start with { Row = fromRow - 1 }));
         }
     }
 
@@ -129,67 +165,5 @@ public class ShippedPatternTests
                 }
             }
         }
-    }
-
-    private static HashSet<GridPoint> Reachable(PatternDefinition d, GridPoint from)
-    {
-        // Doors open as the plates that lead to them are reached; walk again until no more open.
-        var opened = new HashSet<GridPoint>();
-        while (true)
-        {
-            var seen = Walk(d, from, opened);
-            var more = new HashSet<GridPoint>(opened);
-            var pressed = new Stack<GridPoint>(seen.Where(p => d[p]!.Value.Kind.ComponentType == typeof(ButtonTile)));
-            var switched = new HashSet<GridPoint>();
-            while (pressed.TryPop(out var plate))
-            {
-                if (!switched.Add(plate))
-                {
-                    continue;
-                }
-
-                foreach (var target in d.Links.Where(l => l.Cell == plate).SelectMany(l => l.Targets))
-                {
-                    more.Add(target);
-                    pressed.Push(target);
-                }
-            }
-
-            if (more.SetEquals(opened))
-            {
-                return seen;
-            }
-
-            opened = more;
-        }
-    }
-
-    private static HashSet<GridPoint> Walk(PatternDefinition d, GridPoint from, HashSet<GridPoint> opened)
-    {
-        bool Passable(GridPoint p) =>
-            p.Column is >= 0 and < PatternSettings.gridX && p.Row >= 0 && p.Row < d.GridZ
-            && d[p] is { Kind: { Walkable: true } kind } && kind.Name != TileKinds.ChangeDirection
-            && (kind.ComponentType != typeof(Door) || opened.Contains(p));
-
-        var seen = new HashSet<GridPoint>();
-        var open = new Stack<GridPoint>();
-        if (Passable(from))
-        {
-            seen.Add(from);
-            open.Push(from);
-        }
-
-        while (open.TryPop(out var p))
-        {
-            foreach (var q in new[] { p with { Row = p.Row + 1 }, p with { Row = p.Row - 1 }, p with { Column = p.Column + 1 }, p with { Column = p.Column - 1 } })
-            {
-                if (Passable(q) && seen.Add(q))
-                {
-                    open.Push(q);
-                }
-            }
-        }
-
-        return seen;
     }
 }

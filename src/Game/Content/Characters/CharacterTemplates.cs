@@ -14,7 +14,7 @@ namespace Cryptstep.Content.Characters;
 /// <summary>
 /// The character templates. For now only the player, the knight:
 /// <code>
-/// Player              tag Player, layer Character; trigger box 2 × 3 × 2 centred 1.5 up; the controller,
+/// Player              tag Player, layer Character; trigger box 2 × 3 × 2 centred 1.5 up; the controller (it smashes pots),
 ///                     its animator (PlayerAnimations), audio source, LandingSquash, WalkSettle
 ///   Shadow            a dark patch on the floor (BlobShadow), shrinking while the body is up
 ///   CharacterBase     the body: the controller lifts it for the hop arc (local (0, 0, 0) at rest)
@@ -120,6 +120,7 @@ public static class CharacterTemplates
             walkAnimationName = PlayerAnimations.Walk,
             characterBase = characterBase,
             jumpHeight = PlayerJumpHeight,
+            canSmash = true,
             deathPE = ContentRefs.Template(runtime, EffectTemplates.PlayerDeathPath, "Player"),
             lives = 1,
             flashWhiteOnDamage = true,

@@ -34,7 +34,11 @@ public static class EffectTemplates
     private static readonly Color DustDark = Rgb(0x6E6A66);
     private static readonly Color Flash = Rgb(0xFFF6E0);
 
-    public static void Register(Runtime runtime) => runtime.Templates.Register(PlayerDeathPath, BuildPlayerDeath);
+    public static void Register(Runtime runtime)
+    {
+        runtime.Templates.Register(PlayerDeathPath, BuildPlayerDeath);
+        PotSmashEffect.Register(runtime);
+    }
 
     /// <summary>
     /// The knight bursting into voxels: a pale pop at the body's heart, 42 cubes of bright steel, red cloth,

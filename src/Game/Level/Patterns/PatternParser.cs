@@ -409,7 +409,13 @@ public static class PatternParser
                 throw Fail(line, $"{field.Name} takes {expected}, not '{valueText}'");
             }
 
-            _settings.Add(new TileSetting(cell, field, value, line));
+            var setting = new TileSetting(cell, field, value, line);
+            if (kind.CheckSetting?.Invoke(setting, _settings) is { } problem)
+            {
+                throw Fail(line, problem);
+            }
+
+            _settings.Add(setting);
         }
 
         private void ReadLink(GridPoint cell, FieldInfo field, string targetsText, int line)

@@ -88,6 +88,13 @@ public sealed class TileKind
     /// </summary>
     public Action<SceneObject, LevelTiles>? Setup { get; init; }
 
+    /// <summary>
+    /// A designer value check beyond its type, run by the pattern reader on every <c>at</c> setting of this
+    /// kind's tiles: given the setting and the settings read before it (all cells), it returns what is wrong
+    /// (the reader reports it with the file and line) or null. A range a field must keep, a pair that must not both be set.
+    /// </summary>
+    public Func<TileSetting, IReadOnlyList<TileSetting>, string?>? CheckSetting { get; init; }
+
     /// <summary>The visual of the cell in <paramref name="column"/>, <paramref name="row"/> of the pattern <paramref name="patternName"/>.</summary>
     public string VisualFor(string patternName, int column, int row)
     {
