@@ -179,8 +179,9 @@ public sealed class SolverBot : Behaviour
         }
 
         var timeline = _timeline!;
-        var here = timeline.Grid.CellOf(player.Transform.Position);
-        var result = _solver.Solve(here, age, OpenDoors(timeline), SmashedPots(timeline));
+        var at = player.Transform.Position;
+        var here = timeline.Grid.CellOf(at);
+        var result = _solver.Solve(here, age, OpenDoors(timeline), SmashedPots(timeline), RiddenPlatform(timeline, player, age));
         LastPlan = result.Summary;
         if (!result.Solved || result.Steps.Count == 0)
         {
@@ -200,6 +201,30 @@ public sealed class SolverBot : Behaviour
         input!.KeyStroke(input.Frame, KeyFor(player, next.Direction), KeyHoldFrames);
         Steps++;
         _busyUntil = Time.FrameCount + StepStartFrames;
+    }
+
+    /// <summary>The copy's platform the knight rides (the one nearest it now), or −1 on solid ground.</summary>
+    private static int RiddenPlatform(BoardTimeline timeline, XOLVPlayerController player, int age)
+    {
+        // The knight's parent is the cell it landed on (the cell it holds may still be the one it came from).
+        if (player.Transform.Parent?.SceneObject is not { } ground || !ground.CompareTag(XOLV.Tags.MovingPlatform) || !timeline.EnsureRecorded(age))
+        {
+            return -1;
+        }
+
+        var best = -1;
+        var nearest = float.MaxValue;
+        foreach (var track in timeline.Platforms)
+        {
+            var d = Vector3.DistanceSquared(track.PositionAt(age), ground.Transform.Position);
+            if (d < nearest)
+            {
+                nearest = d;
+                best = track.Index;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The doors of the timeline that no longer stand in the played world (bit i = door i).</summary>

@@ -43,19 +43,24 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
     /// <summary>Searches from <see cref="BoardTimeline.Start"/> at frame 0, no door open and no pot smashed.</summary>
     public SolverResult Solve() => Solve(timeline.Start, 0, 0, 0);
 
-    /// <summary>Searches from <paramref name="start"/> at <paramref name="startFrame"/>, with the doors and pots given (bit i = door or pot i) already open or smashed.</summary>
-    public SolverResult Solve(GridCell start, int startFrame, uint openDoors, uint smashedPots)
+    /// <summary>
+    /// Searches from <paramref name="start"/> at <paramref name="startFrame"/>, with the doors and pots given
+    /// (bit i = door or pot i) already open or smashed; with <paramref name="platform"/> ≥ 0 the character
+    /// starts riding that platform (it stands on the platform wherever it is, not on <paramref name="start"/>).
+    /// </summary>
+    public SolverResult Solve(GridCell start, int startFrame, uint openDoors, uint smashedPots, int platform = -1)
     {
         _nodes.Clear();
         _seen.Clear();
         _open.Clear();
         _reached.Clear();
-        if (!Safe(start, startFrame, startFrame))
+        var spot = new Spot(platform, start);
+        if (!StandsSafely(spot, startFrame))
         {
             return Fail(0, "the start cell is reached by a hazard at once");
         }
 
-        Push(new Node(new Spot(-1, start), startFrame, openDoors, smashedPots, -1, default));
+        Push(new Node(spot, startFrame, openDoors, smashedPots, -1, new PlanStep(startFrame, StepDirection.Wait, start, start, startFrame, false)));
         var expanded = 0;
         while (_open.TryDequeue(out var index, out _))
         {
