@@ -9,11 +9,14 @@ namespace Cryptstep.Solving;
 /// </summary>
 public static class BoardCheck
 {
-    public static SolverResult Solve(HeadlessHost host, BoardManager board, int maxSeconds = 240)
+    public static SolverResult Solve(HeadlessHost host, BoardManager board, int maxSeconds = 240) => SolveWithTimeline(host, board, maxSeconds).Result;
+
+    /// <summary><see cref="Solve"/>, with the timeline it planned on (null when the board has no character).</summary>
+    public static (SolverResult Result, BoardTimeline? Timeline) SolveWithTimeline(HeadlessHost host, BoardManager board, int maxSeconds = 240)
     {
         if (board.activeCharacter?.GetComponent<XOLVCharacterController>() is not { } player)
         {
-            return new SolverResult { Solved = false, Steps = [], Reached = [], Frontier = [], Summary = "the board has no character to plan for" };
+            return (new SolverResult { Solved = false, Steps = [], Reached = [], Frontier = [], Summary = "the board has no character to plan for" }, null);
         }
 
         // The flow would take the switched-off player for a death and bring up its panels and adverts,
@@ -26,6 +29,6 @@ public static class BoardCheck
         var profile = CharacterProfile.Of(player, host.FrameTime);
         var timeline = TimelineRecorder.Record(host, player.Transform.Position, profile);
         timeline.MaxFrames = (int)(maxSeconds / host.FrameTime);
-        return new BoardSolver(timeline, profile).Solve();
+        return (new BoardSolver(timeline, profile).Solve(), timeline);
     }
 }

@@ -56,6 +56,70 @@ public class BoardSolverTests
         Assert.Contains(result.Steps, s => s.To.X == 2);
     }
 
+    /// <summary>Small boards whose answer is known: each needs the solver to read one tile's rhythm or rule.</summary>
+    public static TheoryData<string, string> Fixtures => new()
+    {
+        {
+            "spikes",
+            // One row of spikes all across, up 2 s and down 2 s: the only way on waits for them to sink.
+            "type = Easy\ngrid\n###...###\n###...###\n###^^^###\n###...###\nend\nat 3,2 spikeUp = true\nat 4,2 spikeUp = true\nat 5,2 spikeUp = true\n"
+        },
+        {
+            "door",
+            // The way on is a door; its plate lies off to the side, behind the knight.
+            "type = Easy\ngrid\n####d####\n###...###\n#o.....##\n###...###\nend\nat 1,2 switchConnectedTiles -> 4,0\n"
+        },
+        {
+            "platform",
+            // A chasm two rows deep: only the raft crosses it.
+            "type = Easy\ngrid\n###...###\n#_______#\n#_______#\n#___P___#\n###...###\nend\nat 4,3 movingDirection = Vertical\nat 4,3 positiveMoves = 2\nat 4,3 platformChangeDelay = 1\n"
+        },
+        {
+            "slide",
+            // A belt across the only way: it carries the knight left and turns it into the wall at the corner,
+            // where it is free again and goes on by the left.
+            "type = Easy\ngrid\n##.######\n##.######\n##.+III##\n######.##\n###....##\nend\nat 3,2 currentDirection = RIGHT_TOP\nat 4,2 currentDirection = RIGHT_LEFT\nat 5,2 currentDirection = RIGHT_LEFT\nat 6,2 currentDirection = RIGHT_LEFT\n"
+        },
+        {
+            "axe",
+            // One tile of corridor, chopped once a rest by the axe beside it.
+            "type = Easy\ngrid\n####.####\n####.####\n###A.####\n####.####\nend\nat 3,2 standCycle = FRONT\n"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void A_board_that_needs_a_tile_read_right_is_won_and_its_plan_does_what_the_tile_asks(string name, string middle)
+    {
+        var (host, board) = Build(Patterns(("Easy_Fixture.pattern", middle)), level: 1);
+
+        var (result, timeline) = BoardCheck.SolveWithTimeline(host, board);
+
+        Assert.True(result.Solved, $"{name}: {result.Summary}");
+        Assert.Contains(board.SpawnedPatterns, p => p.Name == "Easy_Fixture");
+        switch (name)
+        {
+            case "spikes":
+                Assert.True(result.HardestSpot!.Value.WaitFrames > 0, "the spikes start up: the plan must wait for them");
+                break;
+            case "door":
+                // The plate (column 1) is visited before the door (the only cell of its row) is crossed.
+                var steps = result.Steps.ToList();
+                var plate = steps.FindIndex(s => s.To.X == -3);
+                var door = steps.FindIndex(s => timeline!.Cell(s.To)?.Kind == CellKind.Door);
+                Assert.True(plate >= 0 && door > plate, string.Join("; ", steps));
+                break;
+            case "platform":
+                // Some step starts over the chasm: from the raft.
+                Assert.Contains(result.Steps, s => timeline!.Cell(s.From) is null or { Kind: CellKind.Hole });
+                break;
+            case "slide":
+                // One step onto the belt ends on the corner (column 3), pushed against the wall.
+                Assert.True(result.Steps.Any(s => s.To.X == -1 && Math.Abs(s.To.X - s.From.X) > 1), string.Join("; ", result.Steps));
+                break;
+        }
+    }
+
     private static CryptstepGame Patterns(params (string FileName, string Text)[] middles) =>
         TestWorld.Game(patternTexts: [("Start_T.pattern", Start), ("End_T.pattern", End), .. middles]);
 
