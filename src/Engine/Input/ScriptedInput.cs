@@ -63,6 +63,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly bool[] _keysPressed = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _mouseButtons = new bool[InputSnapshot.MouseButtonCount];
     private int _next;
+    private bool _appendOnly;
     private bool _fingerDown;
     private Vector2 _fingerPosition;
     private Vector2 _mousePosition;
@@ -95,7 +96,9 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>Reads a script in the format of the class comment; <paramref name="source"/> names it in errors.</summary>
     public static ScriptedInput Parse(string text, string source = "input script")
     {
-        var script = new ScriptedInput();
+        // Lines come in any order: events are appended as read and sorted once (stably) at the end, since
+        // inserting each in place costs a walk back over every later event.
+        var script = new ScriptedInput { _appendOnly = true };
         foreach (var line in LineReader.Read(text, "#"))
         {
             var words = line.Text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -107,6 +110,19 @@ public sealed class ScriptedInput : IInputBackend
             {
                 throw new AssetFormatException(source, line.Number, e.Message);
             }
+        }
+
+        script._appendOnly = false;
+        var ordered = new List<(ScriptEvent Event, int Index)>(script._events.Count);
+        for (var i = 0; i < script._events.Count; i++)
+        {
+            ordered.Add((script._events[i], i));
+        }
+
+        ordered.Sort(static (a, b) => a.Event.Frame != b.Event.Frame ? a.Event.Frame.CompareTo(b.Event.Frame) : a.Index.CompareTo(b.Index));
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            script._events[i] = ordered[i].Event;
         }
 
         return script;
@@ -249,6 +265,12 @@ public sealed class ScriptedInput : IInputBackend
         if (_events.Count >= MaxEvents)
         {
             throw new FormatException($"the script holds more than {MaxEvents} events, the most a script may");
+        }
+
+        if (_appendOnly)
+        {
+            _events.Add(new ScriptEvent(frame, op, position, code));
+            return;
         }
 
         Insert(new ScriptEvent(frame, op, position, code));
