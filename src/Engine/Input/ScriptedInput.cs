@@ -28,6 +28,8 @@ namespace Cryptstep.Engine.Input;
 /// frame 60 mouse 200 300          the mouse pointer moves
 /// frame 60 mouse down             left button held (or: mouse down right / middle / 0 / 1 / 2)
 /// frame 62 mouse up
+/// frame 0 time 0.0166667          frames from 0 on last this many seconds (a recording's frame times; see
+///                                 <see cref="FrameTimeFor"/>); a host without a script time keeps its own
 /// </code>
 /// <para>There is one scripted finger (id 0). It is a finger as the input state sees one: it begins on the frame
 /// it goes down, moves or stays on each following frame, and ends on the frame it is lifted. A press on the
@@ -59,6 +61,7 @@ public sealed class ScriptedInput : IInputBackend
 
     private readonly List<ScriptEvent> _events = [];
     private readonly List<ScriptEvent> _deferred = [];
+    private readonly SortedList<int, float> _frameTimes = [];
     private readonly bool[] _keysHeld = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _keysPressed = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _mouseButtons = new bool[InputSnapshot.MouseButtonCount];
@@ -86,6 +89,32 @@ public sealed class ScriptedInput : IInputBackend
 
     /// <summary>The last frame on which the script does something.</summary>
     public int LastFrame => _events.Count == 0 ? -1 : _events[^1].Frame;
+
+    /// <summary>The frame time a script gives frame <paramref name="frame"/>: that of the last <c>time</c> line at or before it, or null.</summary>
+    public float? FrameTimeFor(int frame)
+    {
+        // The last key at or before the frame, by bisection: a window recording has a time line for most frames.
+        var keys = _frameTimes.Keys;
+        int lo = 0, hi = keys.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (keys[mid] <= frame)
+            {
+                found = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return found < 0 ? null : _frameTimes.Values[found];
+    }
+
+    /// <summary>The longest frame time a script may give, in seconds.</summary>
+    public const float MaxFrameTime = 10f;
 
     /// <summary>Every scripted event has been played.</summary>
     public bool IsFinished => _next >= _events.Count;
@@ -347,8 +376,18 @@ public sealed class ScriptedInput : IInputBackend
             case "mouse":
                 ParseMouse(frame, args);
                 break;
+            case "time":
+                Expect(args.Length == 1, "time SECONDS");
+                var seconds = ParseFloat(args[0]);
+                if (seconds < 0f || seconds > MaxFrameTime)
+                {
+                    throw new FormatException($"a frame time of {args[0]} s is outside 0 to {MaxFrameTime:0} seconds.");
+                }
+
+                _frameTimes[frame] = seconds;
+                break;
             default:
-                throw new FormatException($"unknown command '{command}' (tap, swipe, press, move, release, cancel, key, mouse).");
+                throw new FormatException($"unknown command '{command}' (tap, swipe, press, move, release, cancel, key, mouse, time).");
         }
     }
 
