@@ -43,6 +43,8 @@ public static class CommandLineParser
             root.Options.Add(o);
         }
 
+        // Playing is the root's own action; without one, a root with subcommands insists on one of them.
+        root.SetAction(_ => 0);
         root.Subcommands.Add(LongRunCommand("soak", "Play level after level with the goal-walking bot and check the world's invariants; exits 1 on a breach.", "--levels", "Levels to finish (default 1000)."));
         root.Subcommands.Add(LongRunCommand("monkey", "Play random input and check the world's invariants; exits 1 on a breach.", "--frames", "Frames to play (default 100000)."));
         return root;
