@@ -91,13 +91,27 @@ public sealed class RunExtras : IDisposable
     /// </summary>
     public static DesktopOptions ApplyRecording(DesktopOptions options, string script)
     {
+        // Only the options a recording writes are taken: a script is no way to name files the run would write.
         var recorded = new List<string>();
         foreach (var raw in script.Split('\n'))
         {
             var line = raw.Trim();
-            if (line.StartsWith(OptionsMark, StringComparison.Ordinal))
+            if (!line.StartsWith(OptionsMark, StringComparison.Ordinal))
             {
-                recorded.AddRange(line[OptionsMark.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                continue;
+            }
+
+            var words = line[OptionsMark.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (var i = 0; i < words.Length; i++)
+            {
+                if (words[i] == "--start")
+                {
+                    recorded.Add(words[i]);
+                }
+                else if (words[i] is "--seed" or "--scene" or "--level" or "--window" or "--frames" && i + 1 < words.Length)
+                {
+                    recorded.AddRange([words[i], words[++i]]);
+                }
             }
         }
 
