@@ -114,6 +114,16 @@ public class PatternFormatTests
         Assert.Empty(_world.Warnings);
     }
 
+    [Fact]
+    public void A_goal_kind_that_cannot_be_stood_on_is_refused()
+    {
+        _world.Kinds.Register(new TileKind("sunken_goal", typeof(LevelTiles), TileVisuals.Goal) { IsGoal = true }, 'Z');
+
+        Assert.Null(_world.Add("Sunk.pattern", PatternWorld.Text("End", "....Z....", ".........")));
+
+        Assert.StartsWith("Patterns/Sunk.pattern:3: the goal at 4,0 is a sunken_goal, which is not walkable", Assert.Single(_world.Warnings));
+    }
+
     private void References()
     {
         _world.Runtime.Templates.Register("Enemies/Bat", rt => new SceneObject(rt, "Bat"));

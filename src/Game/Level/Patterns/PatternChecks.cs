@@ -139,7 +139,8 @@ public static class PatternChecks
     }
 
     /// <summary>The start marker and every goal cell stand on walkable ground, or the player falls (or the exit cannot be reached) at once.</summary>
-    public static void CheckStartAndGoalCells(PatternCell?[,] cells, IReadOnlyList<PatternMarker> markers, string source)
+    /// <param name="rowLines">The file line of each grid row, where a goal's warning points.</param>
+    public static void CheckStartAndGoalCells(PatternCell?[,] cells, IReadOnlyList<PatternMarker> markers, Func<int, int> rowLines, string source)
     {
         foreach (var marker in markers)
         {
@@ -161,7 +162,7 @@ public static class PatternChecks
             {
                 if (cells[r, c] is { Kind.IsGoal: true, Kind.Walkable: false } goal)
                 {
-                    throw new AssetFormatException(source, 1, $"the goal at {new GridPoint(c, r)} is a {goal.Kind.Name}, which is not walkable; the player could never reach it");
+                    throw new AssetFormatException(source, rowLines(r), $"the goal at {new GridPoint(c, r)} is a {goal.Kind.Name}, which is not walkable; the player could never reach it");
                 }
             }
         }

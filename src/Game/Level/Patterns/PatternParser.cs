@@ -165,7 +165,7 @@ public static class PatternParser
             }
 
             CheckStartAndGoal(type, t.Line);
-            PatternChecks.CheckStartAndGoalCells(_cells, _markers, source);
+            PatternChecks.CheckStartAndGoalCells(_cells, _markers, r => _rows[r].Line, source);
 
             var record = new List<KeyValuePair<FieldInfo, object?>>();
             foreach (var (field, (value, _)) in _record)
