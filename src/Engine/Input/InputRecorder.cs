@@ -69,19 +69,18 @@ public sealed class InputRecorder : IInputBackend
         for (var k = 1; k < _keys.Length; k++)
         {
             var held = snapshot.IsKeyHeldOnly(k);
-            var name = ((Key)k).ToString();
             if (snapshot.WasKeyPressed(k))
             {
                 // Down this frame, whether or not it is still held: a down, and an up on the same frame when it is not.
-                _line($"frame {f} key {name} down");
+                _line($"frame {f} key {(Key)k} down");
                 if (!held)
                 {
-                    _line($"frame {f} key {name} up");
+                    _line($"frame {f} key {(Key)k} up");
                 }
             }
             else if (held != _keys[k])
             {
-                _line($"frame {f} key {name} {(held ? "down" : "up")}");
+                _line($"frame {f} key {(Key)k} {(held ? "down" : "up")}");
             }
 
             _keys[k] = held;
