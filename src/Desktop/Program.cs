@@ -3,7 +3,7 @@ using Cryptstep.Desktop.Hosting;
 
 namespace Cryptstep.Desktop;
 
-/// <summary>Entry point of the desktop game: parses the command line and runs the game in a window or headless.</summary>
+/// <summary>Entry point of the desktop game: parses the command line and runs the game in a window or headless, or a long checking run.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -31,6 +31,6 @@ public static class Program
             return CommandLineParser.BadUsage;
         }
 
-        return GameLauncher.Run(options);
+        return options.Mode == RunMode.Play ? GameLauncher.Run(options) : LongRuns.Run(options);
     }
 }

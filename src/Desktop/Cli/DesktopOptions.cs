@@ -42,4 +42,22 @@ public sealed record DesktopOptions
     public bool ColourBlind { get; init; }
     /// <summary>Every frame advances the game by exactly 1/60 s, however long it took: a scripted run and its screenshot come out the same every time.</summary>
     public bool FixedStep { get; init; }
+
+    /// <summary>What the program does: play (the default), or one of the long checking runs.</summary>
+    public RunMode Mode { get; init; } = RunMode.Play;
+
+    /// <summary>Write the run's input, frame times and options to this file, in the --input format.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Print the world's state hash when the run ends.</summary>
+    public bool PrintStateHash { get; init; }
+
+    /// <summary>Write the state hash to the --log file every this many frames.</summary>
+    public int? HashEvery { get; init; }
+
+    /// <summary>Levels the soak plays.</summary>
+    public int Levels { get; init; } = 1000;
+
+    /// <summary>The seeds a soak or monkey runs with, one run each (from <c>--seed 1,2,3</c>).</summary>
+    public IReadOnlyList<ulong> Seeds { get; init; } = [];
 }

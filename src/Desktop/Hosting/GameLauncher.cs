@@ -1,11 +1,16 @@
 using Cryptstep.Desktop.Cli;
+using Cryptstep.Engine.Content;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Input;
 
 namespace Cryptstep.Desktop.Hosting;
 
-/// <summary>Builds the game's world from the options and hands it to the window or the headless host.</summary>
+/// <summary>
+/// Builds the game's world from the options and hands it to the window or the headless host. Everything
+/// the run reads is read, and everything it writes opened, before the first frame: a bad --input script
+/// or a --log that cannot be made is a message and exit code 2, never a stack trace.
+/// </summary>
 public static class GameLauncher
 {
     /// <summary>Frames a headless run lasts when --frames is not given.</summary>
@@ -13,7 +18,28 @@ public static class GameLauncher
 
     public static int Run(DesktopOptions options)
     {
-        using var log = new LogSink(options.LogPath);
+        ScriptedInput? script = null;
+        if (options.InputPath is { } scriptPath)
+        {
+            var name = Path.GetFileName(scriptPath);
+            try
+            {
+                var text = BoundedFile.ReadText(scriptPath, ScriptedInput.MaxFileBytes, name);
+                script = ScriptedInput.Parse(text, name);
+                options = RunExtras.ApplyRecording(options, text);
+            }
+            catch (AssetFormatException e)
+            {
+                return BadUsage($"--input: {e.Message}");
+            }
+        }
+
+        using var log = LogSink.Open(options.LogPath, out var logError);
+        if (log is null)
+        {
+            return BadUsage(logError!);
+        }
+
         var module = GameModules.Create(options);
 
         // The sink is attached before anything loads, so a bad data file's warning reaches the console and --log.
@@ -23,8 +49,13 @@ public static class GameLauncher
         var sceneName = GameModules.FirstScene(module, options);
         if (runtime.Scenes.Find(sceneName) is null)
         {
-            Console.Error.WriteLine($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");
-            return Cli.CommandLineParser.BadUsage;
+            return BadUsage($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");
+        }
+
+        using var extras = RunExtras.Create(options, log, runtime, out var recordError);
+        if (extras is null)
+        {
+            return BadUsage(recordError!);
         }
 
         void Start(Runtime rt)
@@ -35,17 +66,31 @@ public static class GameLauncher
 
         if (!options.Headless)
         {
-            return new WindowHost(options, runtime).Run(Start);
+            return new WindowHost(options, runtime, extras, script, log).Run(Start);
         }
 
         runtime.RethrowExceptions = false;
-        if (options.InputPath is { } script)
+        runtime.Screen.Resize(options.WindowWidth, options.WindowHeight);
+        runtime.Input.Backend = extras.Wrap(script ?? new ScriptedInput());
+        Start(runtime);
+        var frames = options.Frames ?? DefaultHeadlessFrames;
+        var fixedTime = host.FrameTime;
+        for (var i = 0; i < frames; i++)
         {
-            runtime.Input.Backend = ScriptedInput.Load(script);
+            // A recording replays at the frame times it was made with; a plain script at the fixed 1/60 s.
+            host.FrameTime = script?.FrameTimeFor(script.Frame) ?? fixedTime;
+            extras.BeforeFrame(host.FrameTime);
+            host.Step();
+            extras.AfterFrame(host.Frames);
         }
 
-        Start(runtime);
-        host.Step(options.Frames ?? DefaultHeadlessFrames);
+        extras.Finish(host.Frames);
         return 0;
+    }
+
+    private static int BadUsage(string message)
+    {
+        Console.Error.WriteLine(message);
+        return CommandLineParser.BadUsage;
     }
 }

@@ -13,7 +13,9 @@ namespace Cryptstep.Desktop.Hosting;
 /// <summary>
 /// The game in a window: opens it, runs the runtime's frames at the real frame time (capped at 60 a second
 /// by sleeping), draws each frame, and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
-/// for fullscreen. Closing the window ends the game cleanly.
+/// for fullscreen (debounced, see <see cref="FullscreenToggle"/>). Closing the window ends the game cleanly.
+/// Raylib's and ALSA's own chatter is kept off the console (<see cref="NativeChatter"/>); a screenshot
+/// that cannot be written is one warning.
 /// </summary>
 public sealed class WindowHost
 {
@@ -21,13 +23,19 @@ public sealed class WindowHost
 
     private readonly DesktopOptions _options;
     private readonly Runtime _runtime;
-    private int _windowedWidth;
-    private int _windowedHeight;
+    private readonly RunExtras _extras;
+    private readonly ScriptedInput? _script;
+    private readonly LogSink _log;
+    private readonly Stopwatch _clock = new();
+    private FullscreenToggle _fullscreen = new(1280, 720);
 
-    public WindowHost(DesktopOptions options, Runtime runtime)
+    public WindowHost(DesktopOptions options, Runtime runtime, RunExtras extras, ScriptedInput? script, LogSink log)
     {
         _options = options;
         _runtime = runtime;
+        _extras = extras;
+        _script = script;
+        _log = log;
     }
 
     /// <summary>Opens the window and runs until it is closed or the frame count is reached; returns the exit code.</summary>
@@ -39,10 +47,11 @@ public sealed class WindowHost
             return 1;
         }
 
+        NativeChatter.Route(_log.WriteDebug, _runtime.Log.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
         GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
-        _windowedWidth = _options.WindowWidth;
-        _windowedHeight = _options.WindowHeight;
+        _clock.Start();
+        _fullscreen = new FullscreenToggle(_options.WindowWidth, _options.WindowHeight);
         if (_options.Fullscreen)
         {
             ToggleFullscreen();
@@ -50,7 +59,7 @@ public sealed class WindowHost
 
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
-        _runtime.Input.Backend = _options.InputPath is { } script ? ScriptedInput.Load(script) : new RaylibInputBackend();
+        _runtime.Input.Backend = _extras.Wrap(_script ?? (IInputBackend)new RaylibInputBackend());
         _runtime.RethrowExceptions = false;
         _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         startScene(_runtime);
@@ -70,11 +79,18 @@ public sealed class WindowHost
                 }
 
                 HandleWindowKeys(scene);
+                if (_fullscreen.SizeToRestore(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } size)
+                {
+                    Raylib.SetWindowSize(size.Width, size.Height);
+                }
+
                 _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var work = clock.Elapsed.TotalMilliseconds;
+                _extras.BeforeFrame((float)dt);
                 _runtime.Frame((float)dt);
                 frames++;
+                _extras.AfterFrame(frames);
                 fps = (fps * 0.9) + (0.1 / Math.Max(dt, 1e-4));
 
                 var last = _options.Frames is { } limit && frames >= limit;
@@ -82,7 +98,7 @@ public sealed class WindowHost
                 scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount));
                 if (last && _options.ScreenshotPath is { } png)
                 {
-                    ScreenCapture.SavePng(png);
+                    SaveScreenshot(png);
                 }
 
                 Raylib.EndDrawing();
@@ -93,9 +109,22 @@ public sealed class WindowHost
             }
         }
 
+        _extras.Finish(frames);
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
+    }
+
+    private void SaveScreenshot(string png)
+    {
+        try
+        {
+            ScreenCapture.SavePng(png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning($"--screenshot: the picture could not be written to '{png}' ({e.Message})");
+        }
     }
 
     private void HandleWindowKeys(SceneRenderer scene)
@@ -115,17 +144,16 @@ public sealed class WindowHost
     private void ToggleFullscreen()
     {
         // Borderless fullscreen keeps the desktop's mode, so toggling back is instant; the window gets its
-        // old size back afterwards.
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        // old size back afterwards (and again on the next frames, should the window manager undo it).
+        if (!_fullscreen.Request(_clock.Elapsed.TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
         {
-            _windowedWidth = Raylib.GetScreenWidth();
-            _windowedHeight = Raylib.GetScreenHeight();
-            Raylib.ToggleBorderlessWindowed();
+            return;
         }
-        else
+
+        Raylib.ToggleBorderlessWindowed();
+        if (!_fullscreen.Fullscreen)
         {
-            Raylib.ToggleBorderlessWindowed();
-            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowSize(_fullscreen.WindowedWidth, _fullscreen.WindowedHeight);
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class SoundLibrary
     /// <summary>Every sound's name, in ordinal order.</summary>
     public IReadOnlyList<string> Names { get; }
 
+    /// <summary>The largest sound file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     /// <summary>The folder name warnings give for sound files ("Sounds/traps.sound:4: ...").</summary>
     public const string FolderName = "Sounds";
 
@@ -48,7 +51,13 @@ public sealed class SoundLibrary
         var seen = new Dictionary<string, SoundDefinition>(StringComparer.Ordinal);
         IReadOnlyList<SoundDefinition> Read(string path)
         {
-            var sounds = SoundDefinitionParser.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            var sounds = SoundDefinitionParser.Parse(BoundedFile.ReadText(path, MaxFileBytes, Path.GetFileName(path)), Path.GetFileName(path));
+            if (sounds.Count == 0)
+            {
+                // An empty file is a mistake (a save that went wrong), not a file with nothing to say: the sounds it held are missing.
+                throw new AssetFormatException(Path.GetFileName(path), 1, "the file defines no sound");
+            }
+
             foreach (var sound in sounds)
             {
                 if (seen.TryGetValue(sound.Name, out var first))

@@ -42,6 +42,7 @@ public sealed class Runtime
     public Runtime(ulong seed = DefaultSeed)
     {
         Random = new RandomSource(seed);
+        Time.Warn = Log.Warning;
         Routines = new RoutineRunner(Time, (e, owner, routine) => Contain(e, owner, routine, "routine"));
         TimedCalls = new TimedCallScheduler(Time, (e, owner, operation) => Contain(e, owner, operation, "timed call"));
         // Services run in this order within each frame step: input first, then the UI that takes taps

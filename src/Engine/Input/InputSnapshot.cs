@@ -71,5 +71,8 @@ public sealed class InputSnapshot
 
     internal bool WasKeyPressed(int key) => _keysPressed[key];
 
+    /// <summary>Held as the backend set it, apart from a press within the frame.</summary>
+    internal bool IsKeyHeldOnly(int key) => _keysHeld[key];
+
     internal bool IsMouseButtonHeld(int button) => _mouseButtons[button];
 }

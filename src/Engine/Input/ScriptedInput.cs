@@ -28,6 +28,8 @@ namespace Cryptstep.Engine.Input;
 /// frame 60 mouse 200 300          the mouse pointer moves
 /// frame 60 mouse down             left button held (or: mouse down right / middle / 0 / 1 / 2)
 /// frame 62 mouse up
+/// frame 0 time 0.0166667          frames from 0 on last this many seconds (a recording's frame times; see
+///                                 <see cref="FrameTimeFor"/>); a host without a script time keeps its own
 /// </code>
 /// <para>There is one scripted finger (id 0). It is a finger as the input state sees one: it begins on the frame
 /// it goes down, moves or stays on each following frame, and ends on the frame it is lifted. A press on the
@@ -42,12 +44,29 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>Frames a swipe moves over when the script does not say.</summary>
     public const int DefaultSwipeFrames = 6;
 
+    /// <summary>The latest frame a script may name: about 19 days of play at 60 frames a second.</summary>
+    public const int MaxFrame = 100_000_000;
+
+    /// <summary>The longest hold or swipe, in frames (a swipe makes one event per frame).</summary>
+    public const int MaxSpanFrames = 100_000;
+
+    /// <summary>Coordinates beyond this many pixels from the origin are no screen's.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>The most events one script may hold.</summary>
+    public const int MaxEvents = 2_000_000;
+
+    /// <summary>The largest script file read.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
     private readonly List<ScriptEvent> _events = [];
     private readonly List<ScriptEvent> _deferred = [];
+    private readonly SortedList<int, float> _frameTimes = [];
     private readonly bool[] _keysHeld = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _keysPressed = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _mouseButtons = new bool[InputSnapshot.MouseButtonCount];
     private int _next;
+    private bool _appendOnly;
     private bool _fingerDown;
     private Vector2 _fingerPosition;
     private Vector2 _mousePosition;
@@ -71,15 +90,44 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>The last frame on which the script does something.</summary>
     public int LastFrame => _events.Count == 0 ? -1 : _events[^1].Frame;
 
+    /// <summary>The frame time a script gives frame <paramref name="frame"/>: that of the last <c>time</c> line at or before it, or null.</summary>
+    public float? FrameTimeFor(int frame)
+    {
+        // The last key at or before the frame, by bisection: a window recording has a time line for most frames.
+        var keys = _frameTimes.Keys;
+        int lo = 0, hi = keys.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (keys[mid] <= frame)
+            {
+                found = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return found < 0 ? null : _frameTimes.Values[found];
+    }
+
+    /// <summary>The longest frame time a script may give, in seconds.</summary>
+    public const float MaxFrameTime = 10f;
+
     /// <summary>Every scripted event has been played.</summary>
     public bool IsFinished => _next >= _events.Count;
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>Reads the script at <paramref name="path"/>, bounded in size and in waiting (see <see cref="BoundedFile"/>).</summary>
+    public static ScriptedInput Load(string path) => Parse(BoundedFile.ReadText(path, MaxFileBytes, Path.GetFileName(path)), Path.GetFileName(path));
 
     /// <summary>Reads a script in the format of the class comment; <paramref name="source"/> names it in errors.</summary>
     public static ScriptedInput Parse(string text, string source = "input script")
     {
-        var script = new ScriptedInput();
+        // Lines come in any order: events are appended as read and sorted once (stably) at the end, since
+        // inserting each in place costs a walk back over every later event.
+        var script = new ScriptedInput { _appendOnly = true };
         foreach (var line in LineReader.Read(text, "#"))
         {
             var words = line.Text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -89,8 +137,21 @@ public sealed class ScriptedInput : IInputBackend
             }
             catch (FormatException e)
             {
-                throw new FormatException($"{source} line {line.Number}: {e.Message}", e);
+                throw new AssetFormatException(source, line.Number, e.Message);
             }
+        }
+
+        script._appendOnly = false;
+        var ordered = new List<(ScriptEvent Event, int Index)>(script._events.Count);
+        for (var i = 0; i < script._events.Count; i++)
+        {
+            ordered.Add((script._events[i], i));
+        }
+
+        ordered.Sort(static (a, b) => a.Event.Frame != b.Event.Frame ? a.Event.Frame.CompareTo(b.Event.Frame) : a.Index.CompareTo(b.Index));
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            script._events[i] = ordered[i].Event;
         }
 
         return script;
@@ -107,15 +168,16 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>A finger down at <paramref name="frame"/>, lifted <paramref name="holdFrames"/> frames later.</summary>
     public void Tap(int frame, Vector2 position, int holdFrames = DefaultHoldFrames)
     {
+        holdFrames = Math.Clamp(holdFrames, 1, MaxSpanFrames);
         Press(frame, position);
-        Release(frame + Math.Max(1, holdFrames));
+        Release(frame + holdFrames);
     }
 
     /// <summary>Down at <paramref name="from"/>, moving in equal steps on the next <paramref name="frames"/> frames to
     /// <paramref name="to"/>, lifted on the frame after.</summary>
     public void Swipe(int frame, Vector2 from, Vector2 to, int frames = DefaultSwipeFrames)
     {
-        frames = Math.Max(1, frames);
+        frames = Math.Clamp(frames, 1, MaxSpanFrames);
         Press(frame, from);
         for (var i = 1; i <= frames; i++)
         {
@@ -125,21 +187,21 @@ public sealed class ScriptedInput : IInputBackend
         Release(frame + frames + 1);
     }
 
-    public void KeyDown(int frame, Key key) => Add(frame, Op.KeyDown, code: (int)key);
+    public void KeyDown(int frame, Key key) => Add(frame, Op.KeyDown, code: KeyCode(key));
 
-    public void KeyUp(int frame, Key key) => Add(frame, Op.KeyUp, code: (int)key);
+    public void KeyUp(int frame, Key key) => Add(frame, Op.KeyUp, code: KeyCode(key));
 
     public void KeyStroke(int frame, Key key, int holdFrames = DefaultHoldFrames)
     {
         KeyDown(frame, key);
-        KeyUp(frame + Math.Max(1, holdFrames), key);
+        KeyUp(frame + Math.Clamp(holdFrames, 1, MaxSpanFrames), key);
     }
 
     public void MouseMove(int frame, Vector2 position) => Add(frame, Op.MouseMove, position);
 
-    public void MouseDown(int frame, int button = 0) => Add(frame, Op.MouseDown, code: button);
+    public void MouseDown(int frame, int button = 0) => Add(frame, Op.MouseDown, code: ButtonCode(button));
 
-    public void MouseUp(int frame, int button = 0) => Add(frame, Op.MouseUp, code: button);
+    public void MouseUp(int frame, int button = 0) => Add(frame, Op.MouseUp, code: ButtonCode(button));
 
     public void Sample(InputSnapshot snapshot)
     {
@@ -229,8 +291,25 @@ public sealed class ScriptedInput : IInputBackend
     private void Add(int frame, Op op, Vector2 position = default, int code = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frame);
+        if (_events.Count >= MaxEvents)
+        {
+            throw new FormatException($"the script holds more than {MaxEvents} events, the most a script may");
+        }
+
+        if (_appendOnly)
+        {
+            _events.Add(new ScriptEvent(frame, op, position, code));
+            return;
+        }
+
         Insert(new ScriptEvent(frame, op, position, code));
     }
+
+    private static int KeyCode(Key key) =>
+        key > Key.None && (int)key < InputSnapshot.KeyCount ? (int)key : throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the input layer knows.");
+
+    private static int ButtonCode(int button) =>
+        button >= 0 && button < InputSnapshot.MouseButtonCount ? button : throw new ArgumentOutOfRangeException(nameof(button), button, "Not a mouse button.");
 
     /// <summary>Keeps events in frame order, same-frame events in the order added; never before what was played.</summary>
     private void Insert(ScriptEvent e)
@@ -255,6 +334,11 @@ public sealed class ScriptedInput : IInputBackend
         if (frame < 0)
         {
             throw new FormatException($"the frame number {frame} is negative.");
+        }
+
+        if (frame > MaxFrame)
+        {
+            throw new FormatException($"the frame number {frame} is beyond {MaxFrame}, the last frame a script may name.");
         }
 
         var command = w[2];
@@ -292,8 +376,18 @@ public sealed class ScriptedInput : IInputBackend
             case "mouse":
                 ParseMouse(frame, args);
                 break;
+            case "time":
+                Expect(args.Length == 1, "time SECONDS");
+                var seconds = ParseFloat(args[0]);
+                if (seconds < 0f || seconds > MaxFrameTime)
+                {
+                    throw new FormatException($"a frame time of {args[0]} s is outside 0 to {MaxFrameTime:0} seconds.");
+                }
+
+                _frameTimes[frame] = seconds;
+                break;
             default:
-                throw new FormatException($"unknown command '{command}' (tap, swipe, press, move, release, cancel, key, mouse).");
+                throw new FormatException($"unknown command '{command}' (tap, swipe, press, move, release, cancel, key, mouse, time).");
         }
     }
 
@@ -352,7 +446,9 @@ public sealed class ScriptedInput : IInputBackend
             return Key.Digit0 + (word[0] - '0');
         }
 
-        if (!word.All(char.IsAsciiDigit) && Enum.TryParse<Key>(word, true, out var key) && key != Key.None)
+        // Only a name: Enum.TryParse also takes numbers ("-1", "+999") and flag lists ("Left,Right" reads as Up).
+        if (word.All(char.IsAsciiLetterOrDigit) && char.IsAsciiLetter(word[0])
+            && Enum.TryParse<Key>(word, true, out var key) && key != Key.None && Enum.IsDefined(key) && (int)key < InputSnapshot.KeyCount)
         {
             return key;
         }
@@ -370,10 +466,15 @@ public sealed class ScriptedInput : IInputBackend
 
     private static Vector2 ParsePoint(string x, string y) => new(ParseFloat(x), ParseFloat(y));
 
-    private static float ParseFloat(string word) =>
-        float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? v
-            : throw new FormatException($"'{word}' is not a number.");
+    private static float ParseFloat(string word)
+    {
+        if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            throw new FormatException($"'{word}' is not a number.");
+        }
+
+        return MathF.Abs(v) <= MaxCoordinate ? v : throw new FormatException($"{word} is too far off screen (coordinates are within ±{MaxCoordinate:0}).");
+    }
 
     private static int ParseInt(string word, string what) =>
         int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
@@ -383,6 +484,11 @@ public sealed class ScriptedInput : IInputBackend
     private static int ParseCount(string word)
     {
         var n = ParseInt(word, "a number of frames");
+        if (n > MaxSpanFrames)
+        {
+            throw new FormatException($"{n} frames: a hold or swipe lasts at most {MaxSpanFrames} frames.");
+        }
+
         return n >= 1 ? n : throw new FormatException($"{n} frames: a count must be 1 or more.");
     }
 

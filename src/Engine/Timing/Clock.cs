@@ -4,6 +4,9 @@ namespace Cryptstep.Engine.Timing;
 /// The runtime's time. Frame time is the raw frame time clamped to <see cref="MaximumDeltaTime"/> and then
 /// scaled by <see cref="TimeScale"/>; game time is the sum of scaled frame times. Inside a physics step
 /// <see cref="DeltaTime"/> reads the physics step time, as code shared by both loops expects.
+/// A raw frame time that is not a finite number 0 or more (a NaN from a broken timer, a clock that went
+/// backwards) counts as 0: clamping a NaN gives a NaN, which would poison game time for good. The first
+/// such frame time is reported once through <see cref="Warn"/>.
 /// </summary>
 public sealed class Clock
 {
@@ -11,6 +14,10 @@ public sealed class Clock
     private float _accumulator;
     private bool _inFixedStep;
     private float _deltaTime;
+    private bool _warnedBadFrameTime;
+
+    /// <summary>Where the clock reports a refused frame time (the runtime's log); once per clock.</summary>
+    public Action<string>? Warn { get; set; }
 
     /// <summary>The longest frame the game is told about, in seconds.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -25,7 +32,7 @@ public sealed class Clock
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale cannot be negative.") : value;
+        set => _timeScale = !float.IsFinite(value) || value < 0f ? throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number 0 or more.") : value;
     }
 
     /// <summary>Scaled seconds of this frame (the physics step time inside a physics step).</summary>
@@ -51,6 +58,17 @@ public sealed class Clock
     internal void BeginFrame(float rawDeltaTime)
     {
         FrameCount++;
+        if (!float.IsFinite(rawDeltaTime) || rawDeltaTime < 0f)
+        {
+            if (!_warnedBadFrameTime)
+            {
+                _warnedBadFrameTime = true;
+                Warn?.Invoke($"Clock: a frame time of {rawDeltaTime} seconds is not a time; frames like it count as 0 seconds");
+            }
+
+            rawDeltaTime = 0f;
+        }
+
         var clamped = Math.Clamp(rawDeltaTime, 0f, MaximumDeltaTime);
         UnscaledDeltaTime = clamped;
         UnscaledTime += clamped;

@@ -180,7 +180,7 @@ public class Main : Behaviour
     /// <summary>Shows the kept advert, if there is one.</summary>
     public void AdxShow()
     {
-        if (_ad is not null && _ads is not null)
+        if (_ad is { Expired: false } && _ads is not null)
         {
             _ads.Show(_ad);
         }
@@ -339,7 +339,16 @@ public class Main : Behaviour
 
     private void OnRequestFilled(InterstitialAd ad) => _ad = ad;
 
-    private void OnExpiring(InterstitialAd ad) => _ads?.RequestInterstitial(zoneIds, null);
+    /// <summary>An expired advert cannot be shown, so it is not kept: the next show finds none ("null ad") until a new one fills.</summary>
+    private void OnExpiring(InterstitialAd ad)
+    {
+        if (_ad == ad)
+        {
+            _ad = null;
+        }
+
+        _ads?.RequestInterstitial(zoneIds, null);
+    }
 
     private void PlaySound(AudioClip? clip)
     {

@@ -34,6 +34,8 @@ public class Pattern : Behaviour
         Hard_Boss = 5,
     }
 
+    /// <summary>At most a few enemies per row: more can never find a cell.</summary>
+    [System.ComponentModel.DataAnnotations.Range(0, 50)]
     public int enemyCount = 0;
     public Type type = Type.Start;
     public EnemyType enemyType = EnemyType.Easy;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Cryptstep.Engine.Content;
 using Cryptstep.Engine.Diagnostics;
 
 namespace Cryptstep.Platform;
@@ -8,7 +9,9 @@ namespace Cryptstep.Platform;
 /// The advertising account and the stand-in service's behaviour, read from <c>Assets/Settings/ads.json</c>.
 /// The account values (<see cref="AppId"/>, <see cref="ZoneIds"/>) are what the level scene hands to
 /// <c>Main</c>. A missing or unreadable file, or a bad entry in it, logs a warning that names it and leaves
-/// the fallback value in place, so the game always runs.
+/// the fallback value in place, so the game always runs. Every number has a range a working service needs
+/// (a card shown for 1e30 s pauses the game for ever; a fill delay of a millisecond refills every frame):
+/// a value outside it warns and takes the fallback, as does a text or tip list beyond its size limit.
 /// </summary>
 public sealed class AdvertisingSettings
 {
@@ -17,6 +20,24 @@ public sealed class AdvertisingSettings
 
     /// <summary>The settings file beside the game's other assets.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Settings", "ads.json");
+
+    /// <summary>The largest settings file read; anything bigger is not a settings file.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
+    /// <summary>The longest id or tip text.</summary>
+    public const int MaxTextLength = 200;
+
+    /// <summary>The most tips a file may list.</summary>
+    public const int MaxTips = 100;
+
+    /// <summary>Fill delays from a tenth of a second to ten minutes.</summary>
+    public static readonly (float Min, float Max) FillDelayRange = (0.1f, 600f);
+
+    /// <summary>A card stays up from half a second to a minute.</summary>
+    public static readonly (float Min, float Max) ShowRange = (0.5f, 60f);
+
+    /// <summary>An advert expires after 5 s to a day (or never, with 0 or less).</summary>
+    public static readonly (float Min, float Max) ExpireRange = (5f, 86_400f);
 
     /// <summary>Application id the service is configured with.</summary>
     public string AppId { get; init; } = "app-cryptstep-local";
@@ -48,7 +69,12 @@ public sealed class AdvertisingSettings
 
         try
         {
-            return Parse(File.ReadAllText(path), SourceName(path), log);
+            return Parse(BoundedFile.ReadText(path, MaxFileBytes, SourceName(path)), SourceName(path), log);
+        }
+        catch (AssetFormatException e)
+        {
+            log.Warning($"{e.Message}; using the built-in fallback account");
+            return fallback;
         }
         catch (IOException e)
         {
@@ -99,9 +125,9 @@ public sealed class AdvertisingSettings
             {
                 AppId = ReadText(root, "appId", fallback.AppId, lines),
                 ZoneIds = ReadText(root, "zoneIds", fallback.ZoneIds, lines),
-                FillDelaySeconds = ReadSeconds(root, "fillDelaySeconds", fallback.FillDelaySeconds, lines),
-                ShowSeconds = ReadSeconds(root, "showSeconds", fallback.ShowSeconds, lines),
-                ExpireSeconds = ReadSeconds(root, "expireSeconds", fallback.ExpireSeconds, lines),
+                FillDelaySeconds = ReadSeconds(root, "fillDelaySeconds", fallback.FillDelaySeconds, FillDelayRange, false, lines),
+                ShowSeconds = ReadSeconds(root, "showSeconds", fallback.ShowSeconds, ShowRange, false, lines),
+                ExpireSeconds = ReadSeconds(root, "expireSeconds", fallback.ExpireSeconds, ExpireRange, true, lines),
                 Tips = ReadTips(root, fallback.Tips, lines),
             };
         }
@@ -115,16 +141,17 @@ public sealed class AdvertisingSettings
             return fallback;
         }
 
-        if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
+        if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()) || value.GetString()!.Trim().Length > MaxTextLength)
         {
-            lines.Warn(name, $"'{name}' must be a non-empty text; using '{fallback}'");
+            lines.Warn(name, $"'{name}' must be a non-empty text of at most {MaxTextLength} characters; using '{fallback}'");
             return fallback;
         }
 
         return value.GetString()!.Trim();
     }
 
-    private static float ReadSeconds(JsonElement root, string name, float fallback, JsonLines lines)
+    /// <param name="zeroOrLessAllowed">0 or less is a value of its own ("never") rather than out of range.</param>
+    private static float ReadSeconds(JsonElement root, string name, float fallback, (float Min, float Max) range, bool zeroOrLessAllowed, JsonLines lines)
     {
         if (!root.TryGetProperty(name, out var value))
         {
@@ -134,6 +161,13 @@ public sealed class AdvertisingSettings
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var seconds) || !float.IsFinite(seconds))
         {
             lines.Warn(name, $"'{name}' must be a number of seconds; using {fallback.ToString(CultureInfo.InvariantCulture)}");
+            return fallback;
+        }
+
+        if ((seconds < range.Min || seconds > range.Max) && !(zeroOrLessAllowed && seconds <= 0f))
+        {
+            var never = zeroOrLessAllowed ? " (or 0 for never)" : "";
+            lines.Warn(name, $"'{name}' is {seconds.ToString(CultureInfo.InvariantCulture)}, outside {range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)} seconds{never}; using {fallback.ToString(CultureInfo.InvariantCulture)}");
             return fallback;
         }
 
@@ -152,7 +186,7 @@ public sealed class AdvertisingSettings
         {
             foreach (var tip in value.EnumerateArray())
             {
-                if (tip.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(tip.GetString()))
+                if (tip.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(tip.GetString()) && tip.GetString()!.Trim().Length <= MaxTextLength && tips.Count < MaxTips)
                 {
                     tips.Add(tip.GetString()!.Trim());
                 }

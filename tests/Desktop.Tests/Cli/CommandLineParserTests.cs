@@ -21,6 +21,17 @@ public class CommandLineParserTests
     [InlineData("--scene", "--scene", " ")]
     [InlineData("--colour", "--colour", "red")]
     [InlineData("--pattern", "--pattern", "no-such-file.pattern")]
+    [InlineData("--log", "--log", "/tmp")]
+    [InlineData("--log", "--log", "/proc/no-such.log")]
+    [InlineData("--screenshot", "--screenshot", "/proc/no-such.png")]
+    [InlineData("--record", "--record", "/tmp")]
+    [InlineData("--hash-every", "--headless", "--hash-every", "0")]
+    [InlineData("--hash-every", "--headless", "--hash-every", "10")]
+    [InlineData("soak --levels", "soak", "--levels", "-5")]
+    [InlineData("soak --levels", "soak", "--levels", "99999999999")]
+    [InlineData("--seed", "soak", "--seed", "1,x")]
+    [InlineData("monkey --frames", "monkey", "--frames", "0")]
+    [InlineData("--assets", "monkey", "--assets", "/no/such/folder")]
     public void A_bad_value_is_refused_naming_its_option(string named, params string[] args)
     {
         var options = CommandLineParser.Parse(args, out var error, out var helpShown);
@@ -29,6 +40,49 @@ public class CommandLineParserTests
         Assert.False(helpShown);
         Assert.NotNull(error);
         Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--log")]
+    [InlineData("--record")]
+    [InlineData("--screenshot")]
+    public void A_file_the_run_writes_may_not_be_the_script_it_reads(string option)
+    {
+        using var folder = new TestSupport.TempFolder();
+        var script = folder.File("taps.png");
+        File.WriteAllText(script, "frame 1 tap 1 1\n");
+
+        var options = CommandLineParser.Parse(["--input", script, option, Path.Combine(folder.Path, ".", "taps.png")], out var error, out _);
+
+        Assert.Null(options);
+        Assert.Contains($"{option}: '", error, StringComparison.Ordinal);
+        Assert.Contains("is the --input file", error, StringComparison.Ordinal);
+        Assert.Equal("frame 1 tap 1 1\n", File.ReadAllText(script));
+    }
+
+    [Fact]
+    public void Two_outputs_may_not_share_a_file_and_checking_a_target_leaves_no_file_behind()
+    {
+        using var folder = new TestSupport.TempFolder();
+        var log = folder.File("run.log");
+
+        Assert.Null(CommandLineParser.Parse(["--log", log, "--record", log], out var error, out _));
+        Assert.Contains("--record: '", error, StringComparison.Ordinal);
+        Assert.Contains("is also the --log file", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(log));
+    }
+
+    [Fact]
+    public void The_long_runs_take_their_count_and_seeds()
+    {
+        var soak = CommandLineParser.Parse(["soak", "--levels", "12", "--seed", "1,2,3"], out var error, out _);
+        Assert.True(soak is not null, error);
+        Assert.Equal((RunMode.Soak, 12), (soak.Mode, soak.Levels));
+        Assert.Equal([1UL, 2UL, 3UL], soak.Seeds);
+
+        var monkey = CommandLineParser.Parse(["monkey", "--frames", "500"], out error, out _);
+        Assert.True(monkey is not null, error);
+        Assert.Equal((RunMode.Monkey, 500, 1), (monkey.Mode, monkey.Frames, monkey.Seeds.Count));
     }
 
     [Fact]

@@ -53,5 +53,20 @@ public sealed class SoundLibraryTests : IDisposable
         Assert.StartsWith("Sounds/b.sound:2: ", Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("# only a comment\n\n")]
+    public void A_file_that_defines_no_sound_is_one_warning_not_silence(string text)
+    {
+        Write("ui.sound", text);
+        Write("c.sound", "sound hum\nvoice sine freq=100 dur=0.1");
+        var log = new Log();
+
+        var library = SoundLibrary.Load(_folder, log);
+
+        Assert.Equal(["hum"], library.Names);
+        Assert.Equal("Sounds/ui.sound:1: the file defines no sound", Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text);
+    }
+
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(_folder, name), text);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Engine.Content;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
 
@@ -125,11 +126,62 @@ public class ScriptedInputTests
     [InlineData("frame 4 key 42", "'42' is not a key name")]
     [InlineData("frame 4 key Left sideways", "'sideways' is not down or up")]
     [InlineData("frame 4 mouse down thumb", "'thumb' is not a mouse button")]
+    [InlineData("frame 1 jump", "unknown command 'jump'")]
+    [InlineData("frame 1 tap NaN 1", "'NaN' is not a number")]
+    [InlineData("frame 1 tap 1 Infinity", "'Infinity' is not a number")]
+    [InlineData("frame 1 tap 1e9 1", "1e9 is too far off screen")]
+    [InlineData("frame 1 key -1", "'-1' is not a key name")]
+    [InlineData("frame 1 key +999", "'+999' is not a key name")]
+    [InlineData("frame 1 key Left,Right", "'Left,Right' is not a key name")]
+    [InlineData("frame 1 key None", "'None' is not a key name")]
+    [InlineData("frame 2147483647 tap 1 1", "the frame number 2147483647 is beyond 100000000")]
+    [InlineData("frame 99999999999 tap 1 1", "'99999999999' is not a frame number")]
+    [InlineData("frame 1 tap 1 1 hold 2147483647", "2147483647 frames: a hold or swipe lasts at most 100000 frames")]
+    [InlineData("frame 1 swipe 1 1 -> 2 2 over 2000000000", "2000000000 frames: a hold or swipe lasts at most")]
+    [InlineData("frame -3 release", "the frame number -3 is negative")]
     public void A_bad_line_is_named_with_what_is_wrong(string bad, string reason)
     {
         var text = $"# header\nframe 1 tap 5 5\n\n{bad}\nframe 9 release\n";
-        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(text, "level.input"));
-        Assert.StartsWith("level.input line 4: ", e.Message, StringComparison.Ordinal);
+        var e = Assert.Throws<AssetFormatException>(() => ScriptedInput.Parse(text, "level.input"));
+        Assert.Equal(("level.input", 4), (e.File, e.Line));
+        Assert.StartsWith("level.input:4: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Scripts_that_would_fill_memory_are_refused()
+    {
+        var many = string.Concat(Enumerable.Repeat("frame 1 swipe 1 1 -> 2 2 over 100000\n", 30));
+        var e = Assert.Throws<AssetFormatException>(() => ScriptedInput.Parse(many, "big.input"));
+        Assert.Contains($"more than {ScriptedInput.MaxEvents} events", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Files_that_never_end_or_never_arrive_are_refused_without_waiting_for_ever()
+    {
+        Assert.Contains("larger than", Assert.Throws<AssetFormatException>(() => ScriptedInput.Load("/dev/zero")).Message, StringComparison.Ordinal);
+
+        var folder = Directory.CreateTempSubdirectory("script-");
+        try
+        {
+            Assert.Contains("a folder", Assert.Throws<AssetFormatException>(() => ScriptedInput.Load(folder.FullName)).Message, StringComparison.Ordinal);
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+
+            var fifo = Path.Combine(folder.FullName, "pipe");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            var e = Assert.Throws<AssetFormatException>(() => BoundedFile.ReadText(fifo, 100, "pipe", TimeSpan.FromMilliseconds(200)));
+            Assert.Contains("a pipe that nobody writes to", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
     }
 }

@@ -29,6 +29,33 @@ public class TimingTests
         Assert.Equal(1f / 3f, _runtime.Time.UnscaledDeltaTime, 5f);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.5f)]
+    public void A_frame_time_that_is_no_time_counts_as_0_with_one_warning_and_the_clock_goes_on(float bad)
+    {
+        _runtime.Frame(0.1f);
+        _runtime.Frame(bad);
+        Assert.Equal(0f, _runtime.Time.DeltaTime);
+        _runtime.Frame(bad);
+        _runtime.Frame(0.1f);
+
+        Assert.Equal(0.2f, _runtime.Time.Time, 5f);
+        Assert.Equal(0.2f, _runtime.Time.UnscaledTime, 5f);
+        Assert.Equal(0.1f, _runtime.Time.DeltaTime, 5f);
+        var warning = Assert.Single(_runtime.Log.Entries);
+        Assert.StartsWith("Clock: a frame time of ", warning.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_time_scale_that_is_no_number_is_refused(float bad) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => _runtime.Time.TimeScale = bad);
+
     [Fact]
     public void A_paused_clock_holds_waits_and_timed_calls_but_frames_go_on()
     {

@@ -110,6 +110,12 @@ public class AdvertisingTests
     [InlineData("{ \"appId\": \"a\" }", "test:1: there is no 'zoneIds'")]
     [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\",\n\n \"showSeconds\": \"long\" }", "test:3: 'showSeconds' must be a number of seconds")]
     [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"zoneId\": \"y\" }", "test:1: unknown entry 'zoneId'")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\",\n \"showSeconds\": 1e30 }", "test:2: 'showSeconds' is 1E+30, outside 0.5 to 60 seconds; using 3")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"showSeconds\": -2 }", "test:1: 'showSeconds' is -2, outside 0.5 to 60 seconds")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"fillDelaySeconds\": 0.001 }", "test:1: 'fillDelaySeconds' is 0.001, outside 0.1 to 600 seconds; using 1")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"fillDelaySeconds\": -1 }", "test:1: 'fillDelaySeconds' is -1, outside 0.1 to 600 seconds")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"expireSeconds\": 0.01 }", "test:1: 'expireSeconds' is 0.01, outside 5 to 86400 seconds (or 0 for never); using 600")]
+    [InlineData("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"showSeconds\": 1e400 }", "test:1: 'showSeconds' must be a number of seconds")]
     public void A_bad_settings_file_names_what_is_wrong_and_falls_back(string json, string warning)
     {
         var log = new Log();
@@ -119,6 +125,44 @@ public class AdvertisingTests
         Assert.False(string.IsNullOrEmpty(settings.AppId));
         Assert.False(string.IsNullOrEmpty(settings.ZoneIds));
         Assert.Equal(3f, settings.ShowSeconds);
+    }
+
+    [Fact]
+    public void Values_in_range_and_never_expiring_take_no_warning()
+    {
+        var log = new Log();
+        var settings = AdvertisingSettings.Parse("{ \"appId\": \"a\", \"zoneIds\": \"z\", \"fillDelaySeconds\": 0.1, \"showSeconds\": 60, \"expireSeconds\": 0 }", "test", log);
+
+        Assert.Empty(log.Entries);
+        Assert.Equal((0.1f, 60f, 0f), (settings.FillDelaySeconds, settings.ShowSeconds, settings.ExpireSeconds));
+    }
+
+    [Fact]
+    public void An_id_beyond_the_length_limit_falls_back()
+    {
+        var log = new Log();
+        var settings = AdvertisingSettings.Parse($"{{ \"appId\": \"{new string('a', 500)}\", \"zoneIds\": \"z\" }}", "test", log);
+
+        Assert.Equal(1, Warnings(log, "'appId' must be a non-empty text of at most 200 characters"));
+        Assert.Equal(new AdvertisingSettings().AppId, settings.AppId);
+    }
+
+    [Fact]
+    public void An_expired_advert_is_not_kept_so_game_over_logs_null_ad_instead_of_a_warning()
+    {
+        var world = NewWorld(fillDelay: 0.5f);
+        world.Ads.ExpireSeconds = 2f;
+        world.Host.Step();
+        world.Host.RunFor(0.5f);
+        world.Ads.FillDelaySeconds = 100f;
+        Assert.NotNull(world.Main.KeptAd);
+
+        world.Host.RunFor(2.6f);
+        Assert.Null(world.Main.KeptAd);
+        world.Main.AdxShow();
+
+        Assert.Contains("null ad", world.Host.Runtime.Log.Entries.Select(e => e.Text));
+        Assert.Equal(0, Warnings(world.Host.Runtime.Log, "cannot be shown"));
     }
 
     private static int Warnings(Log log, string fragment) =>

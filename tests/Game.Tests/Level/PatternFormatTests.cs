@@ -62,6 +62,74 @@ public class PatternFormatTests
         { Plus("type = Hard"), 8, "type is given twice (first on line 1)" },
     };
 
+    /// <summary>The limits and reference rules; <see cref="References"/> registers what they name.</summary>
+    public static TheoryData<string, int, string> OverTheLimits => new()
+    {
+        { Plus("enemyCount = 4294967295"), 8, "enemyCount takes a whole number, not '4294967295'" },
+        { Plus("enemyCount = 51"), 8, "enemyCount is 51; it takes 0 to 50" },
+        { Plus("enemyCount = -1"), 8, "enemyCount is -1; it takes 0 to 50" },
+        { Plus("zOffset = 1e30"), 8, "zOffset is 1E+30; it takes -10000 to 10000" },
+        { Plus("at sw delay = -0.5"), 8, "delay is -0.5; it takes 0 to 10000" },
+        { Plus("at sw count = 2147483648"), 8, "count takes a whole number, not '2147483648'" },
+        { Plus("at sw count = 10001"), 8, "count is 10001; it takes -10000 to 10000" },
+        { Plus("at sw offset = (1, 2, -1e9)"), 8, "offset is -1E+09; it takes -10000 to 10000" },
+        { Plus("topEntrances = 0x2FE"), 8, "topEntrances sets bit 9, but a pattern has columns 0 to 8 only" },
+        { Plus("at sw myPrefab -> 0,2"), 8, "myPrefab is run-time state of TestSwitch, which the tile sets itself while it plays; a pattern file sets designer fields only (delay, count, armed, label, mode, offset, spawn, connectedTiles, partner, things, target, enemyPrefab, doorKit, levelTilePrefab)" },
+        { Plus("at sw stepsTaken = 3"), 8, "stepsTaken is run-time state of TestSwitch" },
+        { Plus("at 0,2 levelTilePrefab = Patterns/Other"), 8, "levelTilePrefab = Patterns/Other names a pattern; patterns are laid by the board, no tile holds one" },
+        { Plus("at 0,2 levelTilePrefab = Characters/Player"), 8, "levelTilePrefab = Characters/Player: a tile's look must be a tile visual (one a tile kind draws with, such as Tiles/Floor_A)" },
+        { Plus("at sw spawn = Patterns/Other"), 8, "spawn = Patterns/Other names a pattern" },
+        { Plus("at sw enemyPrefab = Characters/Player"), 8, "enemyPrefab = Characters/Player: enemyPrefab takes a template that carries a XOLVAIController, and Characters/Player has none" },
+        { Plus("at sw doorKit = Enemies/Bat"), 8, "doorKit = Enemies/Bat: doorKit takes a template that carries a TestDoor, and Enemies/Bat has none" },
+        { Plus("marker Start_Symbol at 3,1"), 8, "the \"Start_Symbol\" marker at 3,1 is on a hole; the player must start on walkable ground" },
+        { Plus("marker Start_Symbol at 0,0"), 8, "the \"Start_Symbol\" marker at 0,0 is on a wall, which is not walkable" },
+        { Lines(["type = Easy", "grid", .. Enumerable.Repeat(".........", PatternChecks.MaxRows + 1), "end"]), PatternChecks.MaxRows + 3, $"the grid has more than {PatternChecks.MaxRows} rows" },
+        { new string('/', PatternChecks.MaxFileBytes + 1) + "\n" + Plus(), 1, $"the file has {PatternChecks.MaxFileBytes + 2 + Plus().Length} characters; a pattern file has at most {PatternChecks.MaxFileBytes}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheLimits))]
+    public void A_file_past_a_limit_or_naming_the_wrong_kind_of_thing_is_left_out_with_one_warning(string text, int line, string problem)
+    {
+        References();
+
+        Assert.Null(_world.Add("Bad.pattern", text));
+
+        var warning = Assert.Single(_world.Warnings);
+        Assert.StartsWith($"Patterns/Bad.pattern:{line}: {problem}", warning);
+    }
+
+    [Fact]
+    public void References_of_the_right_kind_and_a_start_on_floor_are_accepted()
+    {
+        References();
+        _world.Runtime.Templates.Register("Test/DoorKit", rt =>
+        {
+            var o = new SceneObject(rt, "DoorKit");
+            o.AddComponent(new TestDoor());
+            return o;
+        });
+
+        Assert.NotNull(_world.Add("Fine.pattern", Plus("at sw doorKit = Test/DoorKit", "at sw spawn = Enemies/Bat", "at 0,2 levelTilePrefab = Tiles/Wall", "marker Start_Symbol at 1,2")));
+        Assert.Empty(_world.Warnings);
+    }
+
+    [Fact]
+    public void A_goal_kind_that_cannot_be_stood_on_is_refused()
+    {
+        _world.Kinds.Register(new TileKind("sunken_goal", typeof(LevelTiles), TileVisuals.Goal) { IsGoal = true }, 'Z');
+
+        Assert.Null(_world.Add("Sunk.pattern", PatternWorld.Text("End", "....Z....", ".........")));
+
+        Assert.StartsWith("Patterns/Sunk.pattern:3: the goal at 4,0 is a sunken_goal, which is not walkable", Assert.Single(_world.Warnings));
+    }
+
+    private void References()
+    {
+        _world.Runtime.Templates.Register("Enemies/Bat", rt => new SceneObject(rt, "Bat"));
+        Assert.NotNull(_world.Add("Other.pattern", Plus()));
+    }
+
     [Theory]
     [MemberData(nameof(Malformed))]
     public void A_malformed_file_is_left_out_with_one_warning_naming_file_line_and_problem(string text, int line, string problem)

@@ -20,4 +20,11 @@ public class TestSwitch : LevelTiles
     public TestDoor? partner;
     public SceneObject[] things = [];
     public ISwitchable? target;
+    public Template? enemyPrefab;
+
+    [Cryptstep.Level.Patterns.TemplateOf(typeof(TestDoor))]
+    public Template? doorKit;
+
+    [Cryptstep.Level.Patterns.RunTimeState]
+    public int stepsTaken;
 }

@@ -19,7 +19,7 @@ public static class PatternLibrary
     {
         var readers = new Dictionary<string, Func<string, Template>>
         {
-            [PatternParser.Extension] = path => Register(runtime, Path.GetFileName(path), File.ReadAllText(path), kinds, resourceFolder),
+            [PatternParser.Extension] = path => Register(runtime, Path.GetFileName(path), BoundedFile.ReadText(path, PatternChecks.MaxFileBytes, Path.GetFileName(path)), kinds, resourceFolder),
         };
         return AssetFolder.Load(runtime.Log, resourceFolder, directory, readers).Count;
     }
@@ -36,6 +36,7 @@ public static class PatternLibrary
         var source = $"{resourceFolder}/{fileName}";
         var path = $"{resourceFolder}/{name}";
         var definition = PatternParser.Parse(name, text, kinds, runtime.Templates, source);
+        PatternChecks.CheckTemplateReferences(definition, runtime, kinds);
         if (runtime.Templates.Find(path) is not null)
         {
             throw new AssetFormatException(source, 1, $"a pattern is already registered at '{path}'");

@@ -28,6 +28,7 @@ public static class PatternParser
     /// <param name="source">How the file is named in error lines; <paramref name="name"/> when null.</param>
     public static PatternDefinition Parse(string name, string text, TileKindRegistry kinds, TemplateLibrary? templates, string? source = null)
     {
+        PatternChecks.CheckSize(text, source ?? name);
         var reader = new Reader(name, source ?? name, kinds, templates);
         reader.ReadLines(text);
         return reader.Finish();
@@ -64,6 +65,7 @@ public static class PatternParser
                     else
                     {
                         _rows.Add((content, line));
+                        PatternChecks.CheckRowCount(_rows.Count, line, source);
                     }
 
                     continue;
@@ -163,6 +165,7 @@ public static class PatternParser
             }
 
             CheckStartAndGoal(type, t.Line);
+            PatternChecks.CheckStartAndGoalCells(_cells, _markers, r => _rows[r].Line, source);
 
             var record = new List<KeyValuePair<FieldInfo, object?>>();
             foreach (var (field, (value, _)) in _record)
@@ -204,6 +207,8 @@ public static class PatternParser
             {
                 throw Fail(line, $"{fieldName} takes {expected}, not '{text}'");
             }
+
+            PatternChecks.CheckRange(field, value, line, source);
 
             _record[fieldName] = (value, line);
         }
@@ -415,6 +420,7 @@ public static class PatternParser
                 throw Fail(line, problem);
             }
 
+            PatternChecks.CheckRange(field, value, line, source);
             _settings.Add(setting);
         }
 
@@ -488,6 +494,8 @@ public static class PatternParser
             {
                 throw Fail(line, $"{kind.Name} tiles ({type.Name}) have no field '{fieldName}'");
             }
+
+            PatternChecks.CheckDesignerField(field, kind, line, source);
 
             return field;
         }

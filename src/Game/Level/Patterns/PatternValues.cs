@@ -204,7 +204,7 @@ public static class PatternValues
         }
 
         v = negative ? -v : v;
-        ok &= v is >= int.MinValue and <= uint.MaxValue;
+        ok &= v is >= int.MinValue and <= int.MaxValue;
         value = unchecked((int)v);
         return ok;
     }
