@@ -1,6 +1,7 @@
 using Cryptstep.Content;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Effects;
+using Cryptstep.Content.Enemies;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Content.Showroom;
 using Cryptstep.Content.Ui;
@@ -71,6 +72,7 @@ public sealed class CryptstepGame : IGameModule
         UiTemplates.Register(runtime);
         EffectTemplates.Register(runtime);
         CharacterTemplates.Register(runtime, models);
+        EnemyTemplates.Register(runtime, models);
         LevelContent.Register(runtime, models, IncludePatternLibrary ? Path.Combine(AssetsDirectory, PatternLibrary.ResourceFolder) : null, kinds);
         foreach (var (fileName, text) in Patterns)
         {

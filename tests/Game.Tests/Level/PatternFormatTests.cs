@@ -107,7 +107,6 @@ public class PatternFormatTests
     [Fact]
     public void A_file_builds_its_record_tiles_settings_links_and_start_marker()
     {
-        _world.Runtime.Templates.Register("Enemies/Bat", rt => new SceneObject(rt, "Bat"));
         var template = _world.Add("Trap_01.pattern", Lines(
             "// a trap with a switch and two doors",
             "type = Enemy",
