@@ -78,12 +78,26 @@ public class XOLVAIController : XOLVCharacterController
     /// <summary>The enemy is gone: its cells are freed and its object destroyed.</summary>
     protected override void CharacterDead() => base.CharacterDead();
 
-    /// <summary>Makes room at the spawn point that made this enemy, however the enemy went.</summary>
+    /// <summary>
+    /// Makes room at the spawn point that made this enemy, however the enemy went. An enemy destroyed without
+    /// dying (taken away by other code) also lets go of the cells it held, so it cannot leave a cell, or a spawn
+    /// lift, blocked for good; a death has freed them already.
+    /// </summary>
     protected override void OnDestroy()
     {
         if (mySpawnPoint.Exists())
         {
             mySpawnPoint.activeSpawnedEnemies.Remove(SceneObject);
+        }
+
+        if (parentGroundCollider.Exists())
+        {
+            parentGroundCollider.occupied = false;
+        }
+
+        if (targetGroundCollider.Exists())
+        {
+            targetGroundCollider.occupied = false;
         }
     }
 
