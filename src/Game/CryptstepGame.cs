@@ -28,6 +28,9 @@ public sealed class CryptstepGame : IGameModule
     /// <summary>Build index of the model showroom (0 is kept for the splash, 1 is the level scene).</summary>
     public const int ShowroomBuildIndex = 2;
 
+    /// <summary>Build index of the enemy showroom.</summary>
+    public const int EnemyShowroomBuildIndex = 3;
+
     /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
     public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
@@ -86,5 +89,8 @@ public sealed class CryptstepGame : IGameModule
             // Every model on a turntable, for looking at the art (--scene Showroom).
             runtime.Scenes.Register(ShowroomBuildIndex, ShowroomScene.Name, rt => ShowroomScene.Build(rt, models));
         }
+
+        // Every enemy under the level camera, and a spawn lift at work (--scene Enemies).
+        runtime.Scenes.Register(EnemyShowroomBuildIndex, EnemyShowroomScene.Name, EnemyShowroomScene.Build);
     }
 }

@@ -15,6 +15,8 @@ namespace Cryptstep.Content.Tiles;
 ///     ES_Lift       the lift platform (the "Lift" part) and its ground cell: a box whose top is the
 ///                   walking surface when the lift is up, a GroundCollider, on the Ground layer
 ///     ES_Lights     the corner lamps (the "Light" part), in <see cref="ClearLight"/> until a spawn is near
+///   Warning         a frame on the rim that pulses red while the lamps warn (<see cref="LiftWarning"/>): the
+///                   lamps are down the shaft while the lift waits, too deep to read from the level camera
 /// </code>
 /// While the lift is down the cell has no ground at walking height: stepping onto it is a fall down the
 /// shaft, and enemies never choose it.
@@ -24,6 +26,9 @@ public static class EnemyVisuals
     public const string SpawnLiftPath = "Tiles/SpawnLift";
 
     public const string SpawnLiftModel = "spawn_lift";
+
+    /// <summary>The pulsing frame on the rim that repeats the lamps' warning at floor level.</summary>
+    public const string WarningName = "Warning";
 
     /// <summary>The lamps when a spawn is near: a hot warning red, unshaded so it glows.</summary>
     public static Material SpawnLight { get; } = new("SpawnLight", new Color(1f, 0.22f, 0.16f, 1f), useVertexColors: true, lit: false);
@@ -51,6 +56,12 @@ public static class EnemyVisuals
         var lights = TileVisuals.Child(runtime, top, EnemySpawnPoint.LightsName, Layers.Default, Tags.Untagged);
         var lamps = lights.AddComponent(new MeshRenderer { SharedMesh = model is null ? null : models!.GetMesh(SpawnLiftModel, "Light") });
         lamps.Material = ClearLight;
+
+        var warning = new SceneObject(runtime, WarningName);
+        warning.Transform.SetParent(root.Transform, false);
+        warning.Transform.LocalPosition = new System.Numerics.Vector3(0f, TileVisuals.GroundTop + 0.05f, 0f);
+        var frame = warning.AddComponent(new MeshRenderer { SharedMesh = Enemies.ThreatMarks.Frame(3.7f, 3.7f, 0.3f, 0f), Enabled = false });
+        root.AddComponent(new LiftWarning { lights = lamps, frame = frame, warnMaterial = SpawnLight });
         return root;
     }
 
