@@ -10,7 +10,7 @@ namespace Cryptstep.Content.Showroom;
 
 /// <summary>
 /// A scene that shows every enemy as it plays, under the level camera: the skeleton, the bat and the slime in
-/// the front row, the two bosses behind them, and a spawn lift that raises a skeleton two seconds in. The
+/// the front row, the two bosses behind them, and a spawn lift that raises a skeleton two seconds in, in slow motion (<see cref="SlowRise"/>). The
 /// enemies stand still (switched off) so they can be looked at; the lift works, so there is a stand-in for the
 /// player (tagged "Player", drawing nothing) off to the side. Built from a pattern text, as levels are.
 /// </summary>
@@ -54,6 +54,9 @@ public static class EnemyShowroomScene
         {
             enemy.activate = false;
         }
+
+        var viewer = new SceneObject(runtime, "SlowRise");
+        viewer.AddComponent(new SlowRise { lift = stage.GetComponentInChildren<EnemySpawnPoint>() });
 
         var player = new SceneObject(runtime, "Player") { Tag = Tags.Player };
         player.Transform.Position = new Vector3(60f, PatternSettings.playerYOffset, 0f);
