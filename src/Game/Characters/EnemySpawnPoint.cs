@@ -19,7 +19,8 @@ namespace XOLV;
 /// <para>The visual (the tile's first child) must have "ES_Top" with the children "ES_Lights" (a mesh renderer)
 /// and "ES_Lift" (a ground cell). An enemy destroyed while its lift rises is simply not switched on: the
 /// list's last entry is switched on only if it is the enemy this cycle made, and the rest of the cycle
-/// runs as usual.</para>
+/// runs as usual. A point with no enemy types (or a visual without its parts) makes nothing: each countdown
+/// ends as if a cycle had run.</para>
 ///
 /// <para>Game-feel additions, optional: <see cref="liftAudio"/> plays <see cref="riseSound"/> as the lift
 /// starts up and <see cref="sinkSound"/> as it starts down.</para>
@@ -128,12 +129,12 @@ public class EnemySpawnPoint : LevelTiles
 
     private void AssignParts()
     {
-        if (myPrefab is null)
+        if (Transform.ChildCount == 0)
         {
             return;
         }
 
-        foreach (var child in myPrefab.Transform.Children)
+        foreach (var child in Transform.GetChild(0).Children)
         {
             if (child.SceneObject.Name == TopName)
             {
