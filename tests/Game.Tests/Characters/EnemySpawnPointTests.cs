@@ -63,11 +63,15 @@ public class EnemySpawnPointTests
         // The enemy steps off; the lift sinks back in 0.3 s and only then does the light clear.
         board.RunUntil(() => !spawn.spawnLiftGroundCollider!.occupied);
         var sinkFrom = board.Runtime.Time.Time;
+        var sink = new List<(float Time, float Y)>();
         while (spawn.spawning)
         {
             board.Step();
             Watch();
+            sink.Add((board.Runtime.Time.Time - sinkFrom, spawn.spawnPointTop!.Transform.LocalPosition.Y));
         }
+
+        Assert.True(sink.First(h => h.Time >= 0.15f).Y < -2f, "the sink should ease out");
 
         Assert.InRange(board.Runtime.Time.Time - sinkFrom, 0.3f, 0.3f + (3 * dt));
         Assert.Equal(-4f, spawn.spawnPointTop!.Transform.LocalPosition.Y);
