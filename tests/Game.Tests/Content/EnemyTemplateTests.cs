@@ -128,6 +128,24 @@ public class EnemyTemplateTests
         Assert.Equal(1, skeleton.GetComponent<XOLVAIController>()!.lives);
     }
 
+    [Theory]
+    [InlineData(".", 1f)]
+    [InlineData("#", 0.25f)]
+    public void A_slimes_line_of_fire_shows_on_the_floor_and_stops_at_the_first_wall(string between, float reach)
+    {
+        var board = new CharacterBoard(".", between, ".");
+        var player = new SceneObject(board.Runtime, "Player") { Tag = Tags.Player };
+        player.Transform.Position = CharacterBoard.StandPoint(0, 0) + new Vector3(40f, 0f, 0f);
+        var slime = Place(board, EnemyTemplates.SlimePath, 0, -2);
+        slime.GetComponent<XOLVAIController>()!.activate = false;
+
+        board.Step(2);
+
+        var mark = slime.Transform.Find(EnemyTemplates.MarkName)!;
+        Assert.True(mark.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(reach, mark.LocalScale.Z, 0.01f);
+    }
+
     private static SceneObject Place(CharacterBoard board, string path, int x, int z)
     {
         var enemy = board.Runtime.Instantiate(board.Runtime.Templates.Get(path));

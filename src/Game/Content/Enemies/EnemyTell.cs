@@ -14,7 +14,8 @@ namespace Cryptstep.Content.Enemies;
 /// <see cref="warnColor"/> and the body (<see cref="squash"/>) rears back low and wide over the last
 /// <see cref="windUpTime"/> seconds of each rest (a step is coming), during a blade's wind-up (a blow is
 /// coming) and while a slime's next shot is due with the player in its line (a shot is coming). The enemy
-/// always steps straight on or to a side, never back, so the frame ahead is also the likeliest next cell.
+/// always steps straight on or to a side, never back, so the frame ahead is also the likeliest next cell. A
+/// shooter's line stops at the first wall in its way, where its shot would stop.
 /// It also plays <see cref="hurtSound"/> when the enemy takes a hit it survives.
 /// </summary>
 public sealed class EnemyTell : Behaviour
@@ -35,6 +36,9 @@ public sealed class EnemyTell : Behaviour
     public Color warnColor = new(1f, 0.25f, 0.15f, 1f);
 
     public float windUpTime = 0.3f;
+
+    /// <summary>A shooter's mark runs this far ahead (its firing range); it is cut short at the first barrier, as the shot would be.</summary>
+    public float aimRange;
 
     /// <summary>The wind-up's fullest squash: lower and wider.</summary>
     public Vector3 crouch = new(1.15f, 0.8f, 1.15f);
@@ -81,6 +85,12 @@ public sealed class EnemyTell : Behaviour
         {
             mark.Enabled = hunting;
             mark.Material.Color = MathX.Lerp(calmColor, warnColor, w);
+            if (hunting && aimRange > 0f)
+            {
+                var from = Transform.Position + controller.barrierOffset;
+                var reach = Physics.Linecast(from, from + (Transform.Forward * aimRange), controller.barrierLayerMask, out var hit) ? hit.Distance / aimRange : 1f;
+                mark.Transform.LocalScale = new Vector3(1f, 1f, reach);
+            }
         }
 
         if (squash is not null)

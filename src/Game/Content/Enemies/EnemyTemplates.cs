@@ -186,6 +186,7 @@ public static class EnemyTemplates
                 shootSound = ContentRefs.Sound(runtime, "slime_shoot", recipe.Path),
             });
             tell.audioSource = shotAudio;
+            tell.aimRange = tile * (recipe.Boss ? 3 : 2);
         }
 
         if (recipe.Boss)
