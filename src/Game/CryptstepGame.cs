@@ -2,6 +2,7 @@ using Cryptstep.Colouring;
 using Cryptstep.Content;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Effects;
+using Cryptstep.Content.Enemies;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Content.Showroom;
 using Cryptstep.Content.Ui;
@@ -27,6 +28,9 @@ public sealed class CryptstepGame : IGameModule
 {
     /// <summary>Build index of the model showroom (0 is kept for the splash, 1 is the level scene).</summary>
     public const int ShowroomBuildIndex = 2;
+
+    /// <summary>Build index of the enemy showroom.</summary>
+    public const int EnemyShowroomBuildIndex = 5;
 
     /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
     public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -109,6 +113,7 @@ public sealed class CryptstepGame : IGameModule
         UiTemplates.Register(runtime);
         EffectTemplates.Register(runtime);
         CharacterTemplates.Register(runtime, models);
+        EnemyTemplates.Register(runtime, models);
         LevelContent.Register(runtime, models, IncludePatternLibrary ? Path.Combine(AssetsDirectory, PatternLibrary.ResourceFolder) : null, kinds);
         foreach (var (fileName, text) in Patterns)
         {
@@ -125,5 +130,8 @@ public sealed class CryptstepGame : IGameModule
             // Every model on a turntable, for looking at the art (--scene Showroom).
             runtime.Scenes.Register(ShowroomBuildIndex, ShowroomScene.Name, rt => ShowroomScene.Build(rt, models));
         }
+
+        // Every enemy under the level camera, and a spawn lift at work (--scene Enemies).
+        runtime.Scenes.Register(EnemyShowroomBuildIndex, EnemyShowroomScene.Name, EnemyShowroomScene.Build);
     }
 }

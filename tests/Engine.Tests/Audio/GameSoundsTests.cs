@@ -10,7 +10,8 @@ public class GameSoundsTests
     [
         "step", "hop", "land", "blocked", "fall", "hurt", "death", "game_over", "level_start", "button", "coin",
         "pot_smash", "spikes_up", "spikes_down", "fire_on", "fire_loop", "axe_swing", "shoot", "platform_arrive",
-        "switch", "door_open", "spawn", "slime_shoot",
+        "switch", "door_open", "spawn", "slime_shoot", "bone_step",
+        "bat_flap", "slime_hop", "blade_swing", "enemy_death", "boss_hurt", "lift_sink",
     ];
 
     private static readonly Lazy<SoundLibrary> Library = new(() => StrictAssets.Sounds(SoundsFolder()));

@@ -23,7 +23,8 @@ namespace Cryptstep.Game.Tests.Characters;
 /// <para>The layout is text: line i is the row at grid z = −i (the board runs towards −z, as a level does),
 /// character j of a line the column at grid x = j; one grid unit is a tile (4 world units). Glyphs:
 /// '.' floor, '#' wall, 'G' goal, 'C' a cell that turns characters back, 'S' sliding ground driving +x
-/// (step time <see cref="SlideTime"/>), 'B' a button plate (its tile a <see cref="TestSwitchTile"/>), ' ' a hole.</para>
+/// (step time <see cref="SlideTime"/>), 'B' a button plate (its tile a <see cref="TestSwitchTile"/>), 'P' a cell
+/// tagged as a moving platform's, 'L' the game's spawn lift (an <see cref="EnemySpawnPoint"/>), ' ' a hole.</para>
 /// </summary>
 internal sealed class CharacterBoard
 {
@@ -188,6 +189,7 @@ internal sealed class CharacterBoard
         {
             'S' => tile.AddComponent(new TestSlideTile { DriveHorizontal = 1, MoveSpeed = SlideTime }),
             'B' => tile.AddComponent(new TestSwitchTile()),
+            'L' => tile.AddComponent(new EnemySpawnPoint()),
             _ => tile.AddComponent(new LevelTiles()),
         };
 
@@ -196,8 +198,9 @@ internal sealed class CharacterBoard
         {
             case 'S':
             case 'B':
+            case 'P':
                 visual = new SceneObject(Runtime, "Visual");
-                TileVisuals.AddGroundCell(visual, glyph == 'S' ? Tags.SlidingPlatform : Tags.ButtonTile);
+                TileVisuals.AddGroundCell(visual, glyph switch { 'S' => Tags.SlidingPlatform, 'B' => Tags.ButtonTile, _ => Tags.MovingPlatform });
                 break;
             default:
                 var path = glyph switch
@@ -206,6 +209,7 @@ internal sealed class CharacterBoard
                     '#' => TileVisuals.Wall,
                     'G' => TileVisuals.Goal,
                     'C' => TileVisuals.ChangeDirection,
+                    'L' => Cryptstep.Content.Tiles.EnemyVisuals.SpawnLiftPath,
                     _ => throw new ArgumentException($"Unknown board glyph '{glyph}'.", nameof(glyph)),
                 };
                 visual = Runtime.Instantiate(Runtime.Templates.Get(path));

@@ -126,7 +126,10 @@ public class PatternFormatTests
 
     private void References()
     {
-        _world.Runtime.Templates.Register("Enemies/Bat", rt => new SceneObject(rt, "Bat"));
+        if (_world.Runtime.Templates.Find("Enemies/Bat") is null)
+        {
+            _world.Runtime.Templates.Register("Enemies/Bat", rt => new SceneObject(rt, "Bat"));
+        }
         Assert.NotNull(_world.Add("Other.pattern", Plus()));
     }
 
@@ -175,7 +178,6 @@ public class PatternFormatTests
     [Fact]
     public void A_file_builds_its_record_tiles_settings_links_and_start_marker()
     {
-        _world.Runtime.Templates.Register("Enemies/Bat", rt => new SceneObject(rt, "Bat"));
         var template = _world.Add("Trap_01.pattern", Lines(
             "// a trap with a switch and two doors",
             "type = Enemy",

@@ -70,8 +70,10 @@ public class ShippedPatternTests
                 var cell = tile.myPrefab.GetComponentInChildren<GroundCollider>();
                 var path = tile.levelTilePrefab!.Path;
 
-                // Walls, axes and shooters have no ground; coins and pots stand on a floor tile of their own cell.
-                Assert.Equal(!blocking.Contains(path) && path is not (MovingTileVisuals.Coin or MovingTileVisuals.Pot), cell is not null);
+                // Walls, axes and shooters have no ground; coins and pots stand on a floor tile of their own cell;
+                // a spawn lift is a shaft for the entrances' sake but carries the lift's cell.
+                var grounded = !blocking.Contains(path) || path == EnemyVisuals.SpawnLiftPath;
+                Assert.Equal(grounded && path is not (MovingTileVisuals.Coin or MovingTileVisuals.Pot), cell is not null);
                 Assert.True(cell is null || cell.levelTile == tile.SceneObject);
             }
         }

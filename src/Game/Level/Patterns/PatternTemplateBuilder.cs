@@ -52,7 +52,12 @@ public static class PatternTemplateBuilder
 
         foreach (var setting in definition.Settings)
         {
-            var value = setting.Value is TemplateReference reference ? runtime.Templates.Find(reference.Path) : setting.Value;
+            var value = setting.Value switch
+            {
+                TemplateReference reference => runtime.Templates.Find(reference.Path),
+                TemplateReference[] references => Resolve(runtime, references),
+                _ => setting.Value,
+            };
             setting.Field.SetValue(Owner(setting.Field, components, companions, setting.Cell), value);
         }
 
@@ -88,6 +93,21 @@ public static class PatternTemplateBuilder
         }
 
         return root;
+    }
+
+    /// <summary>The templates a list of paths names; a path registered nowhere is left out.</summary>
+    private static Template[] Resolve(Runtime runtime, TemplateReference[] references)
+    {
+        var found = new List<Template>();
+        foreach (var reference in references)
+        {
+            if (runtime.Templates.Find(reference.Path) is { } template)
+            {
+                found.Add(template);
+            }
+        }
+
+        return [.. found];
     }
 
     /// <summary>The component at <paramref name="cell"/> that declares <paramref name="field"/>: the tile's own, or a companion of its kind.</summary>

@@ -54,6 +54,25 @@ public static class PatternValues
             return false;
         }
 
+        if (type == typeof(Template[]))
+        {
+            var paths = text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            var references = new TemplateReference[paths.Length];
+            for (var i = 0; i < paths.Length; i++)
+            {
+                if (templates is not null && templates.Find(paths[i]) is null)
+                {
+                    expected = $"registered template paths separated by spaces (nothing is registered at '{paths[i]}')";
+                    return false;
+                }
+
+                references[i] = new TemplateReference(paths[i]);
+            }
+
+            value = references;
+            return paths.Length > 0;
+        }
+
         if (type.IsArray && type.GetElementType()!.IsEnum)
         {
             var ok = TryParseEnumList(type.GetElementType()!, text, out var list, out var unknown);
@@ -126,6 +145,11 @@ public static class PatternValues
         if (type.IsEnum)
         {
             return $"one of {string.Join(", ", Enum.GetNames(type))}";
+        }
+
+        if (type == typeof(Template[]))
+        {
+            return "template paths separated by spaces";
         }
 
         if (type.IsArray && type.GetElementType()!.IsEnum)

@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Numerics;
+using Cryptstep.Engine.Audio;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Rendering;
+
+namespace XOLV;
+
+/// <summary>
+/// A tile with a lift in it that keeps up to <see cref="numberOfEnemiesToSpawn"/> enemies of its own alive.
+/// While it has fewer and the player exists it counts <see cref="timeBetweenSpawns"/> down, showing
+/// <see cref="spawnLight"/> for the second half of the count, then creates a random enemy of
+/// <see cref="spawnEnemyTypes"/> on the lowered lift, raises it over 1 s and switches the enemy on. When the
+/// lift's cell is free again (the enemy stepped off or died) the lift sinks in 0.3 s, the light clears and the
+/// count starts again. Whoever stands on the raised lift holds it up. Enemies leave
+/// <see cref="activeSpawnedEnemies"/> themselves when they are destroyed.
+///
+/// <para>The visual (the tile's first child) must have "ES_Top" with the children "ES_Lights" (a mesh renderer)
+/// and "ES_Lift" (a ground cell). An enemy destroyed while its lift rises is simply not switched on: the
+/// list's last entry is switched on only if it is the enemy this cycle made, and the rest of the cycle
+/// runs as usual. A point with no enemy types (or a visual without its parts) makes nothing: each countdown
+/// ends as if a cycle had run.</para>
+///
+/// <para>Game-feel additions, optional: <see cref="liftAudio"/> plays <see cref="riseSound"/> as the lift
+/// starts up and <see cref="sinkSound"/> as it starts down.</para>
+/// </summary>
+public class EnemySpawnPoint : LevelTiles
+{
+    public const string TopName = "ES_Top";
+    public const string LightsName = "ES_Lights";
+    public const string LiftName = "ES_Lift";
+
+    /// <summary>The moving top of the lift ("ES_Top"), found by <see cref="Initialize"/>.</summary>
+    public SceneObject? spawnPointTop;
+
+    /// <summary>How far the top rises to present an enemy and sinks back after.</summary>
+    public float moveUpAmount = 4f;
+
+    /// <summary>The light ("ES_Lights", a child of the top).</summary>
+    public SceneObject? spawnPointLights;
+
+    /// <summary>The light's material while a spawn is near.</summary>
+    public Material? spawnLight;
+
+    /// <summary>The light's material once the lift is down again.</summary>
+    public Material? clearLight;
+
+    /// <summary>The lift platform ("ES_Lift", a child of the top).</summary>
+    public SceneObject? spawnLift;
+
+    /// <summary>The lift platform's ground cell.</summary>
+    public GroundCollider? spawnLiftGroundCollider;
+
+    /// <summary>The enemies this point makes, one picked at random each time; each carries an <see cref="XOLVAIController"/>.</summary>
+    public Template[] spawnEnemyTypes = [];
+
+    /// <summary>The most enemies of this point alive at once.</summary>
+    public int numberOfEnemiesToSpawn = 2;
+
+    /// <summary>This point's living enemies, oldest first.</summary>
+    public List<SceneObject> activeSpawnedEnemies = [];
+
+    /// <summary>Seconds of the countdown before each spawn.</summary>
+    public float timeBetweenSpawns = 2f;
+
+    /// <summary>Countdown remaining.</summary>
+    public float currentTimeToSpawn;
+
+    /// <summary>A cycle is under way: from creating an enemy until the lift is down again.</summary>
+    public bool spawning;
+
+    /// <summary>The lift is up with an enemy on it.</summary>
+    public bool spawnTopUp;
+
+    /// <summary>The player, found at start-up; no spawning without it.</summary>
+    public SceneObject? activeCharacter;
+
+    /// <summary>Game-feel addition: plays the lift's sounds.</summary>
+    public AudioSource? liftAudio;
+
+    /// <summary>Game-feel addition: played when the lift starts to rise.</summary>
+    public AudioClip? riseSound;
+
+    /// <summary>Game-feel addition: played when the lift starts to sink.</summary>
+    public AudioClip? sinkSound;
+
+    /// <summary>The enemy of the cycle under way, so a stand-in is never switched on in its place.</summary>
+    private SceneObject? _risingEnemy;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        AssignParts();
+    }
+
+    protected override void Start()
+    {
+        Initialize();
+        currentTimeToSpawn = timeBetweenSpawns;
+        activeCharacter = Runtime.FindWithTag(Tags.Player);
+    }
+
+    protected override void Update()
+    {
+        if (activeSpawnedEnemies.Count < numberOfEnemiesToSpawn && !spawning && activeCharacter.Exists())
+        {
+            if (currentTimeToSpawn <= 0f)
+            {
+                SpawnEnemy();
+            }
+            else
+            {
+                if (currentTimeToSpawn < timeBetweenSpawns * 0.5f)
+                {
+                    SetLight(spawnLight);
+                }
+
+                currentTimeToSpawn -= Time.DeltaTime;
+            }
+        }
+
+        if (spawnTopUp && spawnLiftGroundCollider is { occupied: false })
+        {
+            spawnTopUp = false;
+            StartRoutine(ResetSpawn());
+        }
+    }
+
+    private void AssignParts()
+    {
+        if (Transform.ChildCount == 0)
+        {
+            return;
+        }
+
+        foreach (var child in Transform.GetChild(0).Children)
+        {
+            if (child.SceneObject.Name == TopName)
+            {
+                spawnPointTop = child.SceneObject;
+                child.LocalPosition = new Vector3(0f, -4f, 0f);
+                break;
+            }
+        }
+
+        if (spawnPointTop is null)
+        {
+            return;
+        }
+
+        foreach (var child in spawnPointTop.Transform.Children)
+        {
+            switch (child.SceneObject.Name)
+            {
+                case LightsName:
+                    spawnPointLights = child.SceneObject;
+                    break;
+                case LiftName:
+                    spawnLift = child.SceneObject;
+                    spawnLiftGroundCollider = child.SceneObject.GetComponent<GroundCollider>();
+                    break;
+                default:
+                    break;
+            }
+        }
+    }
+
+    private void SpawnEnemy()
+    {
+        spawning = true;
+        if (spawnEnemyTypes.Length == 0 || spawnLift is null || spawnPointTop is null)
+        {
+            // Nothing to make or nowhere to make it: the cycle ends as a sunk lift would end it.
+            FinishCycle();
+            return;
+        }
+
+        var kind = spawnEnemyTypes[Random.Range(0, spawnEnemyTypes.Length)];
+        var enemy = Runtime.Instantiate(kind);
+        enemy.Transform.Position = spawnLift.Transform.Position + new Vector3(0f, 2f, 0f);
+        if (enemy.GetComponent<XOLVAIController>() is { } controller)
+        {
+            controller.mySpawnPoint = this;
+        }
+
+        activeSpawnedEnemies.Add(enemy);
+        _risingEnemy = enemy;
+        Play(riseSound);
+        StartRoutine(Spawn());
+    }
+
+    /// <summary>The rise: each frame covers the fraction t of the way left, so it eases out, and snaps to the top at 1 s.</summary>
+    private IEnumerator Spawn()
+    {
+        var top = spawnPointTop!.Transform;
+        var end = top.LocalPosition + new Vector3(0f, moveUpAmount, 0f);
+        const float openTime = 1f;
+        var t = 0f;
+        while (true)
+        {
+            if (t >= 1f)
+            {
+                top.LocalPosition = end;
+                spawnTopUp = true;
+                if (activeSpawnedEnemies.Count > 0 && activeSpawnedEnemies[^1] == _risingEnemy
+                    && _risingEnemy.GetComponent<XOLVAIController>() is { } controller)
+                {
+                    controller.activate = true;
+                }
+
+                _risingEnemy = null;
+                yield break;
+            }
+
+            top.LocalPosition = MathX.Lerp(top.LocalPosition, end, t);
+            yield return null;
+            t += Time.DeltaTime / openTime;
+        }
+    }
+
+    /// <summary>The sink, as the rise but in 0.3 s; then the light clears and the countdown starts again.</summary>
+    private IEnumerator ResetSpawn()
+    {
+        var top = spawnPointTop!.Transform;
+        var end = top.LocalPosition - new Vector3(0f, moveUpAmount, 0f);
+        const float openTime = 0.3f;
+        var t = 0f;
+        Play(sinkSound);
+        while (true)
+        {
+            if (t >= 1f)
+            {
+                top.LocalPosition = end;
+                FinishCycle();
+                yield break;
+            }
+
+            top.LocalPosition = MathX.Lerp(top.LocalPosition, end, t);
+            yield return null;
+            t += Time.DeltaTime / openTime;
+        }
+    }
+
+    private void FinishCycle()
+    {
+        spawning = false;
+        SetLight(clearLight);
+        currentTimeToSpawn = timeBetweenSpawns;
+    }
+
+    private void SetLight(Material? material)
+    {
+        if (material is not null && spawnPointLights?.GetComponent<MeshRenderer>() is { } lights)
+        {
+            lights.Material = material;
+        }
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip is null || !liftAudio.Exists())
+        {
+            return;
+        }
+
+        liftAudio.Loop = false;
+        liftAudio.Clip = clip;
+        liftAudio.Play();
+    }
+}
