@@ -27,6 +27,9 @@ public sealed class SolverBot : Behaviour
 
     private const float ReplicaFrameTime = 1f / 60f;
 
+    /// <summary>Frames ahead for which the cells an enemy could strike are kept out of.</summary>
+    private const int EnemyReachFrames = 60;
+
     private static readonly Key[] Keys = [Key.Left, Key.Right, Key.Up, Key.Down];
     private static readonly Vector2[] KeySwipes = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
@@ -181,26 +184,135 @@ public sealed class SolverBot : Behaviour
         var timeline = _timeline!;
         var at = player.Transform.Position;
         var here = timeline.Grid.CellOf(at);
+        var threatened = MarkEnemies(timeline, here, age);
         var result = _solver.Solve(here, age, OpenDoors(timeline), SmashedPots(timeline), RiddenPlatform(timeline, player, age));
+        if (threatened && (!result.Solved || result.Steps.Count == 0 || result.Steps[0].StartFrame > age + 1) && Flee(timeline, player, here) is { } away)
+        {
+            // An enemy could strike the knight's cell: leave it now rather than wait for the plan.
+            LastPlan = $"away from an enemy: {away}";
+            input!.KeyStroke(input.Frame, KeyFor(player, away), KeyHoldFrames);
+            Steps++;
+            _busyUntil = Time.FrameCount + StepStartFrames;
+            return;
+        }
+
         LastPlan = result.Summary;
         if (!result.Solved || result.Steps.Count == 0)
         {
             Unsolved++;
-            _busyUntil = Time.FrameCount + 30;
+            _busyUntil = Time.FrameCount + (_solver.Avoid.Count > 0 ? 6 : 30);
             return;
         }
 
         var next = result.Steps[0];
         if (next.StartFrame > age + 1)
         {
-            // Not yet: look again when the plan means to move.
-            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, 30);
+            // Not yet: look again when the plan means to move, or soon when enemies are about.
+            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _solver.Avoid.Count > 0 ? 6 : 30);
             return;
         }
 
         input!.KeyStroke(input.Frame, KeyFor(player, next.Direction), KeyHoldFrames);
         Steps++;
         _busyUntil = Time.FrameCount + StepStartFrames;
+    }
+
+    /// <summary>
+    /// Tells the solver where the enemies are and what they can strike, for the next second: the block of
+    /// cells round each enemy (3 × 3, 5 × 5 round a boss, whose sweep is wide), a shooter's lines of fire in
+    /// all four directions as far as its bolts fly, and the cells ahead of every bolt in flight. A strike
+    /// winds up for half a second, so these are the cells a step could still be caught on. Returns true
+    /// when the knight's own cell is among them.
+    /// </summary>
+    private bool MarkEnemies(BoardTimeline timeline, GridCell here, int age)
+    {
+        var avoid = _solver!.Avoid;
+        avoid.Clear();
+        var span = (age, age + EnemyReachFrames);
+        foreach (var enemy in Runtime.FindComponents<XOLVAIController>())
+        {
+            var cell = timeline.Grid.CellOf(enemy.Transform.Position);
+            var facing = enemy.characterBase?.Transform.Forward ?? enemy.Transform.Forward;
+            var ahead = StepDirections.Of((int)MathF.Round(facing.X), (int)MathF.Round(facing.Z));
+            avoid[cell] = span;
+            foreach (var move in StepDirections.Moves)
+            {
+                avoid[cell.Step(move)] = span;
+            }
+
+            if (enemy.lives > 1)
+            {
+                // A boss sweeps three cells wide and is quick to close in: keep two cells off it all round.
+                for (var dx = -2; dx <= 2; dx++)
+                {
+                    for (var dz = -2; dz <= 2; dz++)
+                    {
+                        avoid[new GridCell(cell.X + dx, cell.Z + dz)] = span;
+                    }
+                }
+            }
+
+            if (enemy.SceneObject.GetComponent<Slime>() is { } slime && ahead != StepDirection.Wait)
+            {
+                var at = cell;
+                for (var i = 0; i < Math.Max(slime.bulletRange, slime.attackTileRange) + 1; i++)
+                {
+                    at = at.Step(ahead);
+                    avoid[at] = span;
+                }
+            }
+        }
+
+        foreach (var bullet in Runtime.FindComponents<Bullet>())
+        {
+            var at = timeline.Grid.CellOf(bullet.Transform.Position);
+            var ahead = StepDirections.Of((int)MathF.Round(bullet.Transform.Forward.X), (int)MathF.Round(bullet.Transform.Forward.Z));
+            for (var i = 0; i < 4; i++)
+            {
+                avoid[at] = span;
+                at = at.Step(ahead);
+            }
+        }
+
+        var threatened = avoid.ContainsKey(here);
+        avoid.Remove(here);
+        return threatened;
+    }
+
+    /// <summary>
+    /// A step to a neighbouring cell with ground and no hazard soon, as far from the enemies as can be
+    /// (out of their reach when possible); null when there is none.
+    /// </summary>
+    private StepDirection? Flee(BoardTimeline timeline, XOLVPlayerController player, GridCell here)
+    {
+        var soon = (int)MathF.Round((Time.Time - _boardStartTime) / ReplicaFrameTime) + 12;
+        StepDirection? best = null;
+        var bestScore = int.MinValue;
+        var enemies = Runtime.FindComponents<XOLVAIController>();
+        foreach (var move in StepDirections.Moves)
+        {
+            var next = here.Step(move);
+            if (timeline.Cell(next) is not { Kind: CellKind.Ground, Reaction: not GroundReaction.ChangeDirection } || timeline.IsDangerous(next, soon))
+            {
+                continue;
+            }
+
+            var nearest = int.MaxValue;
+            foreach (var enemy in enemies)
+            {
+                var e = timeline.Grid.CellOf(enemy.Transform.Position);
+                nearest = Math.Min(nearest, Math.Abs(e.X - next.X) + Math.Abs(e.Z - next.Z));
+            }
+
+            var score = (_solver!.Avoid.ContainsKey(next) ? 0 : 100) + Math.Min(nearest, 50);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = move;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The copy's platform the knight rides (the one nearest it now), or −1 on solid ground.</summary>

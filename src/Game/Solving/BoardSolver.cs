@@ -17,6 +17,12 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
     /// <summary>How long the character may wait in one place, in frames, before the search gives that place up.</summary>
     public int MaxWaitFrames { get; init; } = 60 * 12;
 
+    /// <summary>
+    /// Cells to keep out of for a span of frames besides the recorded hazards: where the bot has seen
+    /// enemies and what they can strike next. Set before a search; empty for none.
+    /// </summary>
+    public Dictionary<GridCell, (int From, int To)> Avoid { get; } = [];
+
     /// <summary>Cells that count as the goal besides those tagged "Goal" (a lone pattern's far row); null for none.</summary>
     public IReadOnlySet<GridCell>? ExtraGoals { get; init; }
 
@@ -363,7 +369,9 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
         };
     }
 
-    private bool Safe(GridCell place, int from, int to) => timeline.IsSafe(place, from - SafetyMargin, to + SafetyMargin);
+    private bool Safe(GridCell place, int from, int to) =>
+        timeline.IsSafe(place, from - SafetyMargin, to + SafetyMargin)
+        && (Avoid.Count == 0 || !Avoid.TryGetValue(place, out var span) || to < span.From || from > span.To);
 
     private static uint Bit(int index) => index is >= 0 and < 32 ? 1u << index : 0u;
 
