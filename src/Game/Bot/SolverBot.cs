@@ -200,7 +200,7 @@ public sealed class SolverBot : Behaviour
         if (!result.Solved || result.Steps.Count == 0)
         {
             Unsolved++;
-            _busyUntil = Time.FrameCount + (_solver.Avoid.Count > 0 ? 6 : 30);
+            _busyUntil = Time.FrameCount + (_solver.NoWait.Count > 0 ? 6 : 30);
             return;
         }
 
@@ -208,7 +208,7 @@ public sealed class SolverBot : Behaviour
         if (next.StartFrame > age + 1)
         {
             // Not yet: look again when the plan means to move, or soon when enemies are about.
-            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _solver.Avoid.Count > 0 ? 6 : 30);
+            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _solver.NoWait.Count > 0 ? 6 : 30);
             return;
         }
 
@@ -227,38 +227,40 @@ public sealed class SolverBot : Behaviour
     private bool MarkEnemies(BoardTimeline timeline, GridCell here, int age)
     {
         var avoid = _solver!.Avoid;
+        var noWait = _solver.NoWait;
         avoid.Clear();
+        noWait.Clear();
         var span = (age, age + EnemyReachFrames);
         foreach (var enemy in Runtime.FindComponents<XOLVAIController>())
         {
             var cell = timeline.Grid.CellOf(enemy.Transform.Position);
-            var facing = enemy.characterBase?.Transform.Forward ?? enemy.Transform.Forward;
-            var ahead = StepDirections.Of((int)MathF.Round(facing.X), (int)MathF.Round(facing.Z));
             avoid[cell] = span;
-            foreach (var move in StepDirections.Moves)
+            if (enemy.targetGroundCollider is { } target)
             {
-                avoid[cell.Step(move)] = span;
+                avoid[timeline.Grid.CellOf(target.Transform.Position)] = span;
             }
 
-            if (enemy.lives > 1)
+            var reach = enemy.lives > 1 ? 2 : 1;
+            for (var dx = -reach; dx <= reach; dx++)
             {
-                // A boss sweeps three cells wide and is quick to close in: keep two cells off it all round.
-                for (var dx = -2; dx <= 2; dx++)
+                for (var dz = -reach; dz <= reach; dz++)
                 {
-                    for (var dz = -2; dz <= 2; dz++)
+                    if (Math.Abs(dx) + Math.Abs(dz) <= reach + (enemy.lives > 1 ? 1 : 0))
                     {
-                        avoid[new GridCell(cell.X + dx, cell.Z + dz)] = span;
+                        noWait.TryAdd(new GridCell(cell.X + dx, cell.Z + dz), span);
                     }
                 }
             }
 
+            var facing = enemy.characterBase?.Transform.Forward ?? enemy.Transform.Forward;
+            var ahead = StepDirections.Of((int)MathF.Round(facing.X), (int)MathF.Round(facing.Z));
             if (enemy.SceneObject.GetComponent<Slime>() is { } slime && ahead != StepDirection.Wait)
             {
                 var at = cell;
                 for (var i = 0; i < Math.Max(slime.bulletRange, slime.attackTileRange) + 1; i++)
                 {
                     at = at.Step(ahead);
-                    avoid[at] = span;
+                    noWait.TryAdd(at, span);
                 }
             }
         }
@@ -269,12 +271,12 @@ public sealed class SolverBot : Behaviour
             var ahead = StepDirections.Of((int)MathF.Round(bullet.Transform.Forward.X), (int)MathF.Round(bullet.Transform.Forward.Z));
             for (var i = 0; i < 4; i++)
             {
-                avoid[at] = span;
+                avoid[at] = (age, age + 30);
                 at = at.Step(ahead);
             }
         }
 
-        var threatened = avoid.ContainsKey(here);
+        var threatened = noWait.ContainsKey(here) || avoid.ContainsKey(here);
         avoid.Remove(here);
         return threatened;
     }
@@ -304,7 +306,12 @@ public sealed class SolverBot : Behaviour
                 nearest = Math.Min(nearest, Math.Abs(e.X - next.X) + Math.Abs(e.Z - next.Z));
             }
 
-            var score = (_solver!.Avoid.ContainsKey(next) ? 0 : 100) + Math.Min(nearest, 50);
+            if (_solver!.Avoid.ContainsKey(next))
+            {
+                continue;
+            }
+
+            var score = (_solver.NoWait.ContainsKey(next) ? 0 : 100) + Math.Min(nearest, 50);
             if (score > bestScore)
             {
                 bestScore = score;

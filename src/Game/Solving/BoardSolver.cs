@@ -18,10 +18,16 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
     public int MaxWaitFrames { get; init; } = 60 * 12;
 
     /// <summary>
-    /// Cells to keep out of for a span of frames besides the recorded hazards: where the bot has seen
-    /// enemies and what they can strike next. Set before a search; empty for none.
+    /// Cells to keep out of for a span of frames besides the recorded hazards (where the bot has seen
+    /// enemies standing). Set before a search; empty for none.
     /// </summary>
     public Dictionary<GridCell, (int From, int To)> Avoid { get; } = [];
+
+    /// <summary>
+    /// Cells that may be crossed but not stood on for a span of frames: what an enemy can strike after its
+    /// wind-up. A step may land on one only to step straight on. Set before a search; empty for none.
+    /// </summary>
+    public Dictionary<GridCell, (int From, int To)> NoWait { get; } = [];
 
     /// <summary>Cells that count as the goal besides those tagged "Goal" (a lone pattern's far row); null for none.</summary>
     public IReadOnlySet<GridCell>? ExtraGoals { get; init; }
@@ -255,7 +261,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
 
         if (spot.Platform < 0)
         {
-            return Safe(spot.Cell, frame, frame);
+            return Safe(spot.Cell, frame, frame) && (NoWait.Count == 0 || !NoWait.TryGetValue(spot.Cell, out var span) || frame < span.From || frame > span.To);
         }
 
         // On a platform the body is wherever the platform is: every cell it touches must be clear.
