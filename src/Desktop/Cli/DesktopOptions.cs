@@ -32,4 +32,10 @@ public sealed record DesktopOptions
 
     /// <summary>The data folder to read instead of the Assets folder beside the program.</summary>
     public string? AssetsPath { get; init; }
+
+    /// <summary>The preferences file to use instead of the one in the user's config folder.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Default preferences, nothing read or written.</summary>
+    public bool NoSettings { get; init; }
 }
