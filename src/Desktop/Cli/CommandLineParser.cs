@@ -91,7 +91,7 @@ public static class CommandLineParser
         {
             if (TryParseSize(window, out var w, out var h))
             {
-                options = options with { WindowWidth = w, WindowHeight = h };
+                options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
             }
             else
             {

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>The size came from --window (it then wins over the size kept in the settings).</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public string? LogPath { get; init; }

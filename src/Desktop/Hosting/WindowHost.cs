@@ -6,6 +6,7 @@ using Cryptstep.Desktop.Platform;
 using Cryptstep.Desktop.Rendering;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
+using Cryptstep.Preferences;
 using Raylib_cs;
 
 namespace Cryptstep.Desktop.Hosting;
@@ -13,7 +14,10 @@ namespace Cryptstep.Desktop.Hosting;
 /// <summary>
 /// The game in a window: opens it, runs the runtime's frames at the real frame time (capped at 60 a second
 /// by sleeping), draws each frame, and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
-/// for fullscreen. Closing the window ends the game cleanly.
+/// for fullscreen. Closing the window ends the game cleanly. The player's settings choose the window's size,
+/// fullscreen and multisampling when it opens, and a change on the settings screen is applied at once (size
+/// and fullscreen) or at the next launch (multisampling, which raylib sets only when the window opens).
+/// Losing the focus pauses a level in play, when the settings ask for it.
 /// </summary>
 public sealed class WindowHost
 {
@@ -39,14 +43,15 @@ public sealed class WindowHost
             return 1;
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-        GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
-        _windowedWidth = _options.WindowWidth;
-        _windowedHeight = _options.WindowHeight;
-        if (_options.Fullscreen)
+        var settings = SettingsService.Of(_runtime);
+        var setup = WindowSetup.From(_options, settings?.Current ?? new PlayerSettings());
+        OpenWindow(setup);
+        if (setup.Fullscreen)
         {
             ToggleFullscreen();
         }
+
+        settings?.Changed.AddListener(() => ApplySettings(settings.Current));
 
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
@@ -59,6 +64,8 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var fps = 60.0;
+        var lastFrameMs = 0.0;
+        var focused = true;
         using (var scene = new SceneRenderer())
         {
             while (!Raylib.WindowShouldClose())
@@ -71,6 +78,14 @@ public sealed class WindowHost
 
                 HandleWindowKeys(scene);
                 _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var nowFocused = Raylib.IsWindowFocused();
+                if (focused && !nowFocused && settings?.Current.PauseOnFocusLoss != false)
+                {
+                    GamePause.PauseIfPlaying(_runtime);
+                }
+
+                focused = nowFocused;
+                var frameStart = clock.Elapsed.TotalMilliseconds;
 
                 var work = clock.Elapsed.TotalMilliseconds;
                 _runtime.Frame((float)dt);
@@ -79,23 +94,70 @@ public sealed class WindowHost
 
                 var last = _options.Frames is { } limit && frames >= limit;
                 Raylib.BeginDrawing();
-                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount));
+                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount) { LastFrameMilliseconds = lastFrameMs });
                 if (last && _options.ScreenshotPath is { } png)
                 {
                     ScreenCapture.SavePng(png);
                 }
 
+                lastFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
                 Raylib.EndDrawing();
                 if (last)
                 {
                     break;
                 }
             }
+
+            // Without --frames the screenshot is of the last picture before the window closed.
+            if (_options.Frames is null && _options.ScreenshotPath is { } atExit)
+            {
+                Raylib.BeginDrawing();
+                scene.Draw(_runtime, new FrameStats(fps, 0, CountObjects(), _runtime.Log.TroubleCount));
+                ScreenCapture.SavePng(atExit);
+                Raylib.EndDrawing();
+            }
         }
 
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
+    }
+
+    /// <summary>Opens the window; with anti-aliasing left to the machine, first without, to read the GL renderer, and again with it on hardware.</summary>
+    private void OpenWindow(WindowSetup setup)
+    {
+        var multisample = WindowSetup.Multisample(setup.Antialias, null);
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        GameWindow.Open(setup.Width, setup.Height, Title, antialias: multisample, resizable: true);
+        var renderer = GlRenderer.Name();
+        if (setup.Antialias == AntialiasMode.Auto && WindowSetup.Multisample(setup.Antialias, renderer))
+        {
+            GameWindow.Close();
+            multisample = true;
+            Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+            GameWindow.Open(setup.Width, setup.Height, Title, antialias: true, resizable: true);
+        }
+
+        _runtime.Log.Info($"GL renderer: {renderer ?? "unknown"}; anti-aliasing {(multisample ? "on" : "off")}");
+        _windowedWidth = setup.Width;
+        _windowedHeight = setup.Height;
+    }
+
+    /// <summary>A change on the settings screen: fullscreen and the window's size now, multisampling at the next launch.</summary>
+    private void ApplySettings(PlayerSettings settings)
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (settings.Fullscreen != fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        if (!settings.Fullscreen && (settings.WindowWidth != Raylib.GetScreenWidth() || settings.WindowHeight != Raylib.GetScreenHeight()))
+        {
+            _windowedWidth = settings.WindowWidth;
+            _windowedHeight = settings.WindowHeight;
+            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+        }
     }
 
     private void HandleWindowKeys(SceneRenderer scene)
