@@ -115,6 +115,7 @@ public static class LevelScene
             // A hopper: one hop a tap or swipe.
             movementStyle = MovementStyle.DISCRETE_JUMP,
         });
+        board.AddComponent(new BoardReframer());
 
         BuildUi(runtime);
 
