@@ -11,6 +11,7 @@ internal static class Program
     [
         new PhysicsBenchmark(),
         new RenderBenchmark(),
+        new LoudnessBenchmark(),
     ];
 
     private static int Main(string[] args)

@@ -118,6 +118,7 @@ public static class LevelScene
         board.AddComponent(new BoardReframer());
 
         BuildUi(runtime);
+        MusicPlayer.Ensure(runtime, Sound(runtime, sounds, "music_crypt"));
 
         // The advert's card tells the run's numbers.
         if (runtime.GetService<AdvertisingService>() is { } adService)
@@ -157,6 +158,7 @@ public static class LevelScene
         var levelPanel = Panel(ui, ObjectNames.LevelPanel, Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
         levelPanel.GetComponent<UiRect>()!.FillScreen = true;
         Text(levelPanel, ObjectNames.TextLevelNumber, Vector3.Zero, new Vector2(800f, 120f), "Level 1", 80f, Color.White, TextAlignment.Center);
+        GoalMoment.Build(levelPanel, ContentRefs.Sound(runtime, runtime.Audio.Library, "goal_chime", "Level scene"));
 
         var gameOver = Panel(ui, ObjectNames.GameOver, Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
         gameOver.AddComponent(new ParkedPanel());
