@@ -12,6 +12,7 @@ internal static class Program
         new PhysicsBenchmark(),
         new RenderBenchmark(),
         new LoudnessBenchmark(),
+        new FlowTimesBenchmark(),
     ];
 
     private static int Main(string[] args)

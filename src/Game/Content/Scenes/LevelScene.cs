@@ -162,8 +162,13 @@ public static class LevelScene
 
         var gameOver = Panel(ui, ObjectNames.GameOver, Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
         gameOver.AddComponent(new ParkedPanel());
-        Text(gameOver, "Text_GameOver", new Vector3(0f, 100f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
-        Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -90f, 0f));
+        Text(gameOver, "Text_GameOver", new Vector3(0f, 120f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
+        gameOver.AddComponent(new GameOverNumbers
+        {
+            numbers = Text(gameOver, "Text_RunNumbers", new Vector3(0f, 40f, 0f), new Vector2(600f, 50f), "", 36f, Color.White, TextAlignment.Center),
+            best = Text(gameOver, "Text_Best", new Vector3(0f, -5f, 0f), new Vector2(600f, 40f), "", 26f, Gold, TextAlignment.Center),
+        });
+        Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -115f, 0f));
 
         // The title menu covers the whole window; moved down by 800 it is parked out of view.
         var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));

@@ -31,7 +31,7 @@ public sealed class ControlsHint : Behaviour
 
         var line = UiBuild.Panel(holder, "Line", Vector3.Zero, new Vector2(1000f, 56f), new Color(0.04f, 0.03f, 0.07f, 0.72f));
         UiBuild.Arrow(line, "Forward", new Vector3(-440f, 0f, 0f), 30f, -1, UiBuild.Gold, withShaft: true);
-        UiBuild.Text(line, "Text", new Vector3(20f, 0f, 0f), new Vector2(860f, 50f), "forward      Tap, click or Space: hop      Swipe or arrows: step", 26f, Color.White, TextAlignment.Left);
+        UiBuild.Text(line, "Text", new Vector3(50f, 0f, 0f), new Vector2(860f, 50f), "forward      Tap, click or Space: hop      Swipe or arrows: step", 26f, Color.White, TextAlignment.Left);
         line.SetActive(false);
         hint._line = line;
         return hint;
