@@ -276,7 +276,7 @@ public sealed class UiSystem : IRuntimeService
             var rect = UiRect.ScreenRectOf(o);
             if (image is { Enabled: true } && image.Color.A > 0f)
             {
-                items.Add(new UiDrawItem(UiDrawKind.Rectangle, rect, Shade(image.Color, o.GetComponent<Button>()), null, 0f, TextAlignment.Center, false, o));
+                items.Add(new UiDrawItem(UiDrawKind.Rectangle, rect, Shade(image.Color, o.GetComponent<Button>(), o.GetComponent<UiRect>() is { FillScreen: true }), null, 0f, TextAlignment.Center, false, o));
             }
 
             if (label is { Enabled: true } && label.Text.Length > 0 && label.Color.A > 0f)
@@ -292,7 +292,9 @@ public sealed class UiSystem : IRuntimeService
         }
     }
 
-    private static Color Shade(Color color, Button? button)
+    /// <summary>A button's face as drawn: darker while pressed, dimmed while not interactable, lighter under the
+    /// pointer or with the focus; a backdrop that fills the screen is never lit (it is a tap area, not a face).</summary>
+    private static Color Shade(Color color, Button? button, bool backdrop)
     {
         if (button is null)
         {
@@ -309,7 +311,7 @@ public sealed class UiSystem : IRuntimeService
             return color * PressedShade;
         }
 
-        return button.IsFocused || button.IsHovered
+        return (button.IsFocused || button.IsHovered) && !backdrop
             ? new Color(color.R + ((1f - color.R) * FocusLift), color.G + ((1f - color.G) * FocusLift), color.B + ((1f - color.B) * FocusLift), color.A)
             : color;
     }

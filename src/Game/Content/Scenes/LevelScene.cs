@@ -144,6 +144,9 @@ public static class LevelScene
         // the window's top corners, so they stay there at any window shape.
         ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f), ScaleMode = CanvasScaleMode.Fit });
 
+        // The pause panel first, so the running labels and the pause button (its play arrow) stay bright over its dimming.
+        var pauseOverlay = PauseOverlay.Build(ui);
+
         // The running labels, top left and top right, and the pause button in the corner.
         Text(ui, ObjectNames.TextLevel, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left)
             .SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(0f, 1f), Offset = new Vector2(235f, -45f) });
@@ -151,7 +154,7 @@ public static class LevelScene
             .SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-330f, -45f) });
         var pauseButton = Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
         pauseButton?.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-65f, -45f) });
-        PauseOverlay.Build(ui).UseButton(pauseButton);
+        pauseOverlay.UseButton(pauseButton);
         ControlsHint.Build(ui);
 
         // Between levels: the level number over a dark screen, shown until the board is built.

@@ -38,8 +38,11 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>Builds the screen (closed) under <paramref name="canvas"/>.</summary>
     public static SettingsScreen Build(SceneObject canvas)
     {
-        var panel = UiBuild.Panel(canvas, ObjectName, Vector3.Zero, new Vector2(1180f, 660f), new Color(0.09f, 0.07f, 0.13f, 0.97f));
+        var panel = UiBuild.Child(canvas, ObjectName, Vector3.Zero);
+        panel.AddComponent(new UiRect { FillScreen = true });
+        panel.AddComponent(new Image { Color = new Color(0.02f, 0.02f, 0.05f, 0.75f) });
         var screen = panel.AddComponent(new SettingsScreen());
+        UiBuild.Panel(panel, "Frame", Vector3.Zero, new Vector2(1180f, 660f), new Color(0.09f, 0.07f, 0.13f, 1f));
         UiBuild.Text(panel, "Title", new Vector3(0f, 285f, 0f), new Vector2(800f, 60f), "SETTINGS", 48f, UiBuild.Gold, bold: true);
         UiBuild.Text(panel, "KeysTitle", new Vector3(290f, 225f, 0f), new Vector2(RowWidth, 40f), "Keys (click, then press a key)", 24f, UiBuild.Dim);
 
