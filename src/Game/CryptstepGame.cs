@@ -1,3 +1,4 @@
+using Cryptstep.Colouring;
 using Cryptstep.Content;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Effects;
@@ -29,7 +30,10 @@ public sealed class CryptstepGame : IGameModule
     public const int ShowroomBuildIndex = 2;
 
     /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
-    public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    public string AssetsDirectory { get; init; } = DefaultAssetsDirectory;
+
+    /// <summary>The Assets folder beside the program.</summary>
+    public static string DefaultAssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>The advertising settings file; by default Settings/ads.json in <see cref="AssetsDirectory"/>.</summary>
     public string? AdvertisingSettingsPath { get; init; }
@@ -52,15 +56,40 @@ public sealed class CryptstepGame : IGameModule
     /// <summary>The player's settings file; null starts with the defaults and keeps nothing.</summary>
     public string? SettingsPath { get; init; }
 
-    public string FirstScene => LevelScene.Name;
+    /// <summary>A pattern file to try in the preview scene (--pattern FILE); null leaves the preview empty.</summary>
+    public string? PreviewPatternPath { get; init; }
+
+    /// <summary>Start with the colour-blind-safe hazard and goal colours (see <see cref="ColourSettings"/>).</summary>
+    public bool ColourBlindSafe { get; init; }
+
+    /// <summary>The splash, which fades into the menu.</summary>
+    public string FirstScene => SplashScene.Name;
+
+    /// <summary>Reads the pattern file to preview; a file that cannot be read or parsed is one warning and an empty preview.</summary>
+    private static Template? LoadPreviewPattern(Runtime runtime, string file, TileKindRegistry kinds)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (IOException e)
+        {
+            runtime.Log.Warning($"{file}: the pattern to preview cannot be read ({e.Message})");
+            return null;
+        }
+
+        return PatternLibrary.RegisterText(runtime, Path.GetFileName(file), text, kinds, PreviewScene.ResourceFolder);
+    }
 
     /// <summary>The one place the game's static state is forgotten, for every world a host or test builds.</summary>
     public void ResetStatics() => GameStatics.Reset();
 
     public void Configure(Runtime runtime)
     {
-        var settings = SettingsPath is { } file ? SettingsFile.Load(file, runtime.Log) : new PlayerSettings();
+        var settings = SettingsPath is { } settingsFile ? SettingsFile.Load(settingsFile, runtime.Log) : new PlayerSettings();
         runtime.AddService(new SettingsService(runtime, settings, SettingsPath));
+        runtime.AddService(new ColourSettings { ColourBlindSafe = ColourBlindSafe || settings.ColourBlind != ColourBlindMode.Off });
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
         var models = LoadModels ? VoxelLibrary.Load(Path.Combine(AssetsDirectory, VoxelLibrary.FolderName), runtime.Log) : null;
@@ -83,7 +112,10 @@ public sealed class CryptstepGame : IGameModule
             PatternLibrary.RegisterText(runtime, fileName, text, kinds);
         }
 
+        SplashScene.Register(runtime);
         LevelScene.Register(runtime, ads, sounds);
+        FloorScene.Register(runtime);
+        PreviewScene.Register(runtime, PreviewPatternPath is { } file ? LoadPreviewPattern(runtime, file, kinds) : null);
 
         if (models is not null)
         {

@@ -20,8 +20,10 @@ public static class CommandLineParser
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size as WIDTHxHEIGHT, e.g. 1280x720." };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)." };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
-    private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
-    private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the splash and the menu and build this level (1 or more)." };
+    private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the splash and the menu: start level play at once." };
+    private static readonly Option<string> PatternOption = new("--pattern") { Description = "Pattern FILE to try in the preview scene (with --scene Preview)." };
+    private static readonly Option<bool> ColourBlindOption = new("--colour-blind") { Description = "Colour-blind-safe colours for the hazards and the goal." };
     private static readonly Option<string> SettingsOption = new("--settings") { Description = "Read and keep the player's preferences in FILE instead of the user's config folder." };
     private static readonly Option<bool> NoSettingsOption = new("--no-settings") { Description = "Start with the default preferences and store nothing." };
     private static readonly Option<string> AssetsOption = new("--assets") { Description = "Read the game's data (Models, Patterns, Sounds, Settings) from DIR instead of the Assets folder beside the program." };
@@ -31,7 +33,7 @@ public static class CommandLineParser
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption, SettingsOption, NoSettingsOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, SettingsOption, NoSettingsOption })
         {
             root.Options.Add(o);
         }
@@ -75,6 +77,8 @@ public static class CommandLineParser
             AssetsPath = result.GetValue(AssetsOption),
             SettingsPath = Path(result.GetValue(SettingsOption), "--settings", errors, mustExist: false, pngOnly: false),
             NoSettings = result.GetValue(NoSettingsOption),
+            PatternPath = Path(result.GetValue(PatternOption), "--pattern", errors, mustExist: true, pngOnly: false),
+            ColourBlind = result.GetValue(ColourBlindOption),
         };
 
         if (options.NoSettings && options.SettingsPath is not null)

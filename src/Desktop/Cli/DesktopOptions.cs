@@ -41,4 +41,10 @@ public sealed record DesktopOptions
 
     /// <summary>Default preferences, nothing read or written.</summary>
     public bool NoSettings { get; init; }
+
+    /// <summary>The pattern file the preview scene shows.</summary>
+    public string? PatternPath { get; init; }
+
+    /// <summary>Start with the colour-blind-safe hazard and goal colours.</summary>
+    public bool ColourBlind { get; init; }
 }

@@ -22,7 +22,7 @@ public static class GameLauncher
         var runtime = host.Runtime;
         runtime.Log.Info($"Seed {seed} (run again with --seed {seed} for the same boards)");
 
-        var sceneName = SceneName(runtime, options.Scene ?? module.FirstScene);
+        var sceneName = SceneName(runtime, GameModules.FirstScene(module, options));
         if (runtime.Scenes.Find(sceneName) is null)
         {
             Console.Error.WriteLine($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");

@@ -16,4 +16,5 @@ public static class ObjectNames
     public const string BoardManager = "BoardManager";
     public const string PatternContainer = "PatternContainer";
     public const string StartButton = "StartButton";
+    public const string FloorsButton = "FloorsButton";
 }

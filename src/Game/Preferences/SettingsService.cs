@@ -39,6 +39,12 @@ public sealed class SettingsService : IRuntimeService
     public void Commit()
     {
         ApplySound();
+        if (_runtime.GetService<Cryptstep.Colouring.ColourSettings>() is { } colours)
+        {
+            // The hazard and goal palette follows the setting from the next frame.
+            colours.ColourBlindSafe = Current.ColourBlind != ColourBlindMode.Off;
+        }
+
         Changed.Invoke();
         if (FilePath is not null)
         {

@@ -20,6 +20,7 @@ public class CommandLineParserTests
     [InlineData("--level", "--level", "0")]
     [InlineData("--scene", "--scene", " ")]
     [InlineData("--colour", "--colour", "red")]
+    [InlineData("--pattern", "--pattern", "no-such-file.pattern")]
     public void A_bad_value_is_refused_naming_its_option(string named, params string[] args)
     {
         var options = CommandLineParser.Parse(args, out var error, out var helpShown);
@@ -37,13 +38,16 @@ public class CommandLineParserTests
         var script = folder.File("taps.txt");
         File.WriteAllText(script, "");
         var shot = folder.File("shot.png");
+        var pattern = folder.File("try.pattern");
+        File.WriteAllText(pattern, "");
 
         var options = CommandLineParser.Parse(
-            ["--scene", "Showroom", "--seed", "7", "--frames", "30", "--window", "800X600", "--screenshot", shot, "--input", script, "--level", "3", "--start"],
+            ["--scene", "Showroom", "--seed", "7", "--frames", "30", "--window", "800X600", "--screenshot", shot, "--input", script, "--level", "3", "--start", "--pattern", pattern, "--colour-blind"],
             out var error,
             out _);
 
         Assert.True(options is not null, error);
+        Assert.Equal((pattern, true), (options.PatternPath, options.ColourBlind));
         Assert.Equal(
             ("Showroom", 7ul, 30, 800, 600, shot, script, 3, true, false),
             (options.Scene, options.Seed, options.Frames, options.WindowWidth, options.WindowHeight, options.ScreenshotPath, options.InputPath, options.Level, options.AutoStart, options.Headless));

@@ -13,7 +13,7 @@ namespace Cryptstep.Game.Tests.Flow;
 /// <summary>
 /// A headless level-mode world whose catalog holds small in-memory patterns: rows of plain floor tiles
 /// (each visual a root with a ground cell child built as the real floor visuals build it), a "Start_Symbol"
-/// on the start pattern's first row. Patterns are registered under "Patterns/" before the level scene is loaded.
+/// on the first row of start and introductory patterns. Patterns are registered under "Patterns/" before the level scene is loaded.
 /// </summary>
 internal sealed class LevelWorld
 {
@@ -68,6 +68,17 @@ internal sealed class LevelWorld
 
     public void LoadLevelScene() => Host.LoadScene(LevelScene.Name);
 
+    /// <summary>Loads the floor-mode scene and runs its first frame (the controller's start-up); returns the controller.</summary>
+    public MainGame LoadFloorScene()
+    {
+        Host.LoadScene(FloorScene.Name);
+        Host.Step();
+        return Floors;
+    }
+
+    /// <summary>The floor-mode controller of the scene loaded last.</summary>
+    public MainGame Floors => Runtime.Find(FloorScene.FloorControllerName)?.GetComponent<MainGame>() ?? throw new InvalidOperationException("No floor controller in the scene.");
+
     /// <summary>Loads the scene with the catalog loaded, as the flow has it when it builds a board.</summary>
     public BoardManager LoadBoardScene()
     {
@@ -113,7 +124,7 @@ internal sealed class LevelWorld
             }
         }
 
-        if (type == Pattern.Type.Start)
+        if (type is Pattern.Type.Start or Pattern.Type.Introductory)
         {
             var marker = new SceneObject(runtime, "Start_Symbol") { Tag = "Start_Symbol" };
             marker.Transform.SetParent(root.Transform, false);

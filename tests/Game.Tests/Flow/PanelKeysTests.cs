@@ -28,10 +28,15 @@ public class PanelKeysTests
         world.Host.Step();
         Assert.True(Button(world, "StartButton").IsFocused);
 
-        input.KeyStroke(input.Frame, Key.Tab);
-        world.Host.Step(4);
+        // Tab goes through the menu's buttons in turn, one focused at a time.
+        for (var i = 0; i < 6 && !Button(world, "SettingsButton").IsFocused; i++)
+        {
+            input.KeyStroke(input.Frame, Key.Tab);
+            world.Host.Step(4);
+            Assert.False(Button(world, "StartButton").IsFocused);
+        }
+
         Assert.True(Button(world, "SettingsButton").IsFocused);
-        Assert.False(Button(world, "StartButton").IsFocused);
 
         input.KeyStroke(input.Frame, Key.Enter);
         world.Host.Step(4);

@@ -239,7 +239,7 @@ public class BoardManagerTests
     }
 
     /// <summary>One single-column, one-row pattern per bucket, every entrance open.</summary>
-    private static void AddOneRowPatterns(LevelWorld world, int enemyCount)
+    internal static void AddOneRowPatterns(LevelWorld world, int enemyCount)
     {
         world.AddPattern("Start", Pattern.Type.Start, gridZ: 1, columns: 1);
         world.AddPattern("End", Pattern.Type.End, gridZ: 1, columns: 1);

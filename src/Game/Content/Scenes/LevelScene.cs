@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Colouring;
 using Cryptstep.Content.Characters;
 using Cryptstep.Content.Ui;
 using Cryptstep.Engine;
@@ -73,6 +74,10 @@ public static class LevelScene
 
     private static void Build(Runtime runtime, AdvertisingSettings ads, SoundLibrary? sounds)
     {
+        // Level patterns are not turned, so swipes need no mirroring (floor mode turns them on).
+        XOLVCharacterController.flipVerticalInput = false;
+        XOLVCharacterController.flipHorizontalInput = false;
+
         // Single-instance objects first: a reload's copies remove themselves when created.
         var catalog = new SceneObject(runtime, "PatternLoader");
         catalog.AddComponent(new PatternLoader { patternLocation = PatternLocation });
@@ -134,6 +139,8 @@ public static class LevelScene
                 return new RunSummary(main.level, main.Gold, RunRecord.BestLevel, RunRecord.BestGold);
             };
         }
+        new SceneObject(runtime, "HazardPalette").AddComponent(new HazardPalette());
+        SceneUi.Fader(runtime);
     }
 
     private static void BuildUi(Runtime runtime)
@@ -178,10 +185,16 @@ public static class LevelScene
         menu.GetComponent<UiRect>()!.FillScreen = true;
         menu.AddComponent(new ParkedPanel());
         Text(menu, "Title", new Vector3(0f, 150f, 0f), new Vector2(1000f, 160f), "CRYPTSTEP", 120f, Gold, TextAlignment.Center);
-        var start = Panel(menu, ObjectNames.StartButton, new Vector3(0f, -110f, 0f), new Vector2(480f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
+        // The two modes: level mode starts here; floor mode is its own scene, reached through the fader.
+        var start = Panel(menu, ObjectNames.StartButton, new Vector3(-260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
         start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
-        Text(start, "Text", Vector3.Zero, new Vector2(480f, 150f), "START", 64f, Color.White, TextAlignment.Center);
-        UiBuild.TextButton(menu, "SettingsButton", new Vector3(0f, -250f, 0f), new Vector2(300f, 70f), "Settings", 34f)
+        Text(start, "Text", Vector3.Zero, new Vector2(440f, 150f), "LEVELS", 64f, Color.White, TextAlignment.Center);
+        var floors = Panel(menu, ObjectNames.FloorsButton, new Vector3(260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.28f, 0.36f, 0.55f, 1f));
+        floors.AddComponent(new Button()).OnClick.AddListener(() => SceneUi.ChangeScene(runtime, FloorScene.Name));
+        Text(floors, "Text", Vector3.Zero, new Vector2(440f, 150f), "FLOORS", 64f, Color.White, TextAlignment.Center);
+        Text(menu, "LevelsHint", new Vector3(-260f, -215f, 0f), new Vector2(440f, 40f), "one board a level", 30f, Color.White, TextAlignment.Center);
+        Text(menu, "FloorsHint", new Vector3(260f, -215f, 0f), new Vector2(440f, 40f), "floor after floor, deeper", 30f, Color.White, TextAlignment.Center);
+        UiBuild.TextButton(menu, "SettingsButton", new Vector3(0f, -290f, 0f), new Vector2(300f, 70f), "Settings", 34f)
             .OnClick.AddListener(() => SettingsScreen.Find(runtime)?.Open());
 
         // Over everything: the settings screen, and the keys that drive whichever panel is up.
