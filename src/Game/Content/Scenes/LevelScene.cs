@@ -181,21 +181,27 @@ public static class LevelScene
         Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -115f, 0f));
 
         // The title menu covers the whole window; moved down by 800 it is parked out of view.
-        var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
+        // The title menu covers the whole window, over a still board; moved down by 800 it is parked out of view.
+        var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.03f, 0.02f, 0.06f, 0.35f));
         menu.GetComponent<UiRect>()!.FillScreen = true;
         menu.AddComponent(new ParkedPanel());
-        Text(menu, "Title", new Vector3(0f, 150f, 0f), new Vector2(1000f, 160f), "CRYPTSTEP", 120f, Gold, TextAlignment.Center);
+        Panel(menu, "Plate", new Vector3(0f, -10f, 0f), new Vector2(1180f, 600f), new Color(0.05f, 0.04f, 0.09f, 0.6f));
+        VoxelTitle.Build(menu, "Title", new Vector3(0f, 185f, 0f), "CRYPTSTEP", 15f);
+        Text(menu, "Tagline", new Vector3(0f, 85f, 0f), new Vector2(900f, 44f), "hop the crypt, tile by tile", 30f, UiBuild.Dim, TextAlignment.Center);
+
         // The two modes: level mode starts here; floor mode is its own scene, reached through the fader.
-        var start = Panel(menu, ObjectNames.StartButton, new Vector3(-260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
+        var start = Panel(menu, ObjectNames.StartButton, new Vector3(-250f, -40f, 0f), new Vector2(420f, 130f), new Color(0.3f, 0.5f, 0.28f, 1f));
         start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
-        Text(start, "Text", Vector3.Zero, new Vector2(440f, 150f), "LEVELS", 64f, Color.White, TextAlignment.Center);
-        var floors = Panel(menu, ObjectNames.FloorsButton, new Vector3(260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.28f, 0.36f, 0.55f, 1f));
+        Text(start, "Text", Vector3.Zero, new Vector2(420f, 130f), "LEVELS", 60f, Color.White, TextAlignment.Center).Bold = true;
+        var floors = Panel(menu, ObjectNames.FloorsButton, new Vector3(250f, -40f, 0f), new Vector2(420f, 130f), new Color(0.28f, 0.36f, 0.55f, 1f));
         floors.AddComponent(new Button()).OnClick.AddListener(() => SceneUi.ChangeScene(runtime, FloorScene.Name));
-        Text(floors, "Text", Vector3.Zero, new Vector2(440f, 150f), "FLOORS", 64f, Color.White, TextAlignment.Center);
-        Text(menu, "LevelsHint", new Vector3(-260f, -215f, 0f), new Vector2(440f, 40f), "one board a level", 30f, Color.White, TextAlignment.Center);
-        Text(menu, "FloorsHint", new Vector3(260f, -215f, 0f), new Vector2(440f, 40f), "floor after floor, deeper", 30f, Color.White, TextAlignment.Center);
-        UiBuild.TextButton(menu, "SettingsButton", new Vector3(0f, -290f, 0f), new Vector2(300f, 70f), "Settings", 34f)
+        Text(floors, "Text", Vector3.Zero, new Vector2(420f, 130f), "FLOORS", 60f, Color.White, TextAlignment.Center).Bold = true;
+        Text(menu, "LevelsHint", new Vector3(-250f, -135f, 0f), new Vector2(420f, 40f), "one board a level", 28f, UiBuild.Dim, TextAlignment.Center);
+        Text(menu, "FloorsHint", new Vector3(250f, -135f, 0f), new Vector2(420f, 40f), "floor after floor, deeper", 28f, UiBuild.Dim, TextAlignment.Center);
+        UiBuild.TextButton(menu, "SettingsButton", new Vector3(0f, -215f, 0f), new Vector2(300f, 64f), "Settings", 32f)
             .OnClick.AddListener(() => SettingsScreen.Find(runtime)?.Open());
+        Text(menu, "Keys", new Vector3(0f, -285f, 0f), new Vector2(1100f, 36f), "Enter or click: choose     Tab or arrows: move     F11: fullscreen", 22f, UiBuild.Dim, TextAlignment.Center);
+        MenuDiorama.BuildIfAtMenu(runtime, menu, levelPanel);
 
         // Over everything: the settings screen, and the keys that drive whichever panel is up.
         SettingsScreen.Build(ui);
