@@ -6,7 +6,8 @@ namespace Cryptstep.Content.Scenes;
 /// <summary>
 /// Frames the board again when the window changes shape while a level is up, so a resized or
 /// fullscreened window still shows the player and the board's nine columns; the player's tap distance
-/// (a share of the screen height) follows the new height.
+/// (a share of the screen height) follows the new height. It also gives the camera the field of view for the
+/// window's shape (<see cref="LevelScene.FieldOfViewFor"/>), from the first frame, before any board is built.
 /// </summary>
 public sealed class BoardReframer : Behaviour
 {
@@ -17,6 +18,15 @@ public sealed class BoardReframer : Behaviour
     {
         _width = Runtime.Screen.Width;
         _height = Runtime.Screen.Height;
+        FitFieldOfView();
+    }
+
+    private void FitFieldOfView()
+    {
+        if (Runtime.MainCamera is { } camera)
+        {
+            camera.FieldOfView = LevelScene.FieldOfViewFor(Runtime.Screen.Aspect);
+        }
     }
 
     protected override void LateUpdate()
@@ -34,6 +44,7 @@ public sealed class BoardReframer : Behaviour
             return;
         }
 
+        FitFieldOfView();
         board.Reframe();
         if (board.activeCharacter?.GetComponent<XOLVPlayerController>() is { } player)
         {

@@ -55,6 +55,23 @@ public static class LevelScene
     /// <summary>The main camera's vertical field of view in degrees: narrow, so far rows keep their size and walls lean alike.</summary>
     public const float CameraFieldOfView = 30f;
 
+    /// <summary>
+    /// The field of view for a window of <paramref name="aspect"/> (width over height): <see cref="CameraFieldOfView"/>
+    /// down to 4:3; narrower windows (a portrait phone) widen it, so the board shows as many rows across as at
+    /// 4:3 would need, up to 50°, rather than a few huge tiles.
+    /// </summary>
+    public static float FieldOfViewFor(float aspect)
+    {
+        const float widest = 50f;
+        if (aspect >= 4f / 3f)
+        {
+            return CameraFieldOfView;
+        }
+
+        var half = MathF.Atan(MathF.Tan(CameraFieldOfView * 0.5f * MathF.PI / 180f) * (4f / 3f) / aspect);
+        return MathF.Min(widest, 2f * half * 180f / MathF.PI);
+    }
+
     /// <summary>The void below the board, seen through holes: darker than anything on the board.</summary>
     public static readonly Color BackgroundColor = new(0.025f, 0.025f, 0.045f);
 
