@@ -31,7 +31,7 @@ public sealed class InterstitialCard : Behaviour
     public static InterstitialCard Create(Runtime runtime, Action onTap)
     {
         var root = new SceneObject(runtime, "Interstitial");
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        root.AddComponent(new Canvas { SortOrder = SortOrder, ScaleMode = CanvasScaleMode.Fit });
         runtime.DontDestroyOnLoad(root);
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero);

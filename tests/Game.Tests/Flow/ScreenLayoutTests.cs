@@ -38,6 +38,8 @@ public class ScreenLayoutTests
 
         world.Runtime.Destroy(world.Board.activeCharacter);
         world.Host.Step(2);
+        Assert.NotNull(world.Ads.Showing);
+        AssertInside(world.Runtime, "Card", "Summary", "Tip", "Footer");
         world.Host.RunFor(2.1f); // the advert's card goes
         AssertInside(world.Runtime, ObjectNames.GameOver, "RestartButton");
     }
