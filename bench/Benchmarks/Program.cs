@@ -11,6 +11,8 @@ internal static class Program
     [
         new PhysicsBenchmark(),
         new RenderBenchmark(),
+        new LoudnessBenchmark(),
+        new FlowTimesBenchmark(),
     ];
 
     private static int Main(string[] args)

@@ -12,6 +12,7 @@ using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Voxels;
 using Cryptstep.Level.Patterns;
 using Cryptstep.Platform;
+using Cryptstep.Preferences;
 
 namespace Cryptstep;
 
@@ -33,7 +34,10 @@ public sealed class CryptstepGame : IGameModule
     public const int EnemyShowroomBuildIndex = 5;
 
     /// <summary>The game's data files (models, patterns, sounds, settings), copied beside the program.</summary>
-    public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    public string AssetsDirectory { get; init; } = DefaultAssetsDirectory;
+
+    /// <summary>The Assets folder beside the program.</summary>
+    public static string DefaultAssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>The advertising settings file; by default Settings/ads.json in <see cref="AssetsDirectory"/>.</summary>
     public string? AdvertisingSettingsPath { get; init; }
@@ -52,6 +56,9 @@ public sealed class CryptstepGame : IGameModule
 
     /// <summary>Tile kinds a test adds to the game's own before any pattern is read.</summary>
     public IReadOnlyList<TileKind> ExtraTileKinds { get; init; } = [];
+
+    /// <summary>The player's settings file; null starts with the defaults and keeps nothing.</summary>
+    public string? SettingsPath { get; init; }
 
     /// <summary>A pattern file to try in the preview scene (--pattern FILE); null leaves the preview empty.</summary>
     public string? PreviewPatternPath { get; init; }
@@ -96,7 +103,9 @@ public sealed class CryptstepGame : IGameModule
 
     public void Configure(Runtime runtime)
     {
-        runtime.AddService(new ColourSettings { ColourBlindSafe = ColourBlindSafe });
+        var settings = SettingsPath is { } settingsFile ? SettingsFile.Load(settingsFile, runtime.Log) : new PlayerSettings();
+        runtime.AddService(new SettingsService(runtime, settings, SettingsPath));
+        runtime.AddService(new ColourSettings { ColourBlindSafe = ColourBlindSafe || settings.ColourBlind != ColourBlindMode.Off });
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
         var models = LoadModels ? VoxelLibrary.Load(Path.Combine(AssetsDirectory, VoxelLibrary.FolderName), runtime.Log) : null;

@@ -34,6 +34,9 @@ public static class CommandLineParser
     private static readonly Option<bool> StateHashOption = new("--state-hash") { Description = "Print a hash of the world's state (objects, transforms, gold, level, lives, random state) when the run ends." };
     private static readonly Option<string> HashEveryOption = new("--hash-every") { Description = "Write the state hash to the --log file every N frames." };
 
+    private static readonly Option<string> SettingsOption = new("--settings") { Description = "Read and keep the player's preferences in FILE instead of the user's config folder." };
+    private static readonly Option<bool> NoSettingsOption = new("--no-settings") { Description = "Start with the default preferences and store nothing." };
+
     /// <summary>The most levels a soak may be asked for, and the most frames a monkey: about a week of play.</summary>
     public const int MaxLongRun = 50_000_000;
 
@@ -42,7 +45,7 @@ public static class CommandLineParser
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption, FixedStepOption, RecordOption, StateHashOption, HashEveryOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption, FixedStepOption, RecordOption, StateHashOption, HashEveryOption, SettingsOption, NoSettingsOption })
         {
             root.Options.Add(o);
         }
@@ -100,7 +103,14 @@ public static class CommandLineParser
             RecordPath = Path(result.GetValue(RecordOption), "--record", errors, mustExist: false, pngOnly: false),
             PrintStateHash = result.GetValue(StateHashOption),
             HashEvery = PositiveInt(result.GetValue(HashEveryOption), "--hash-every", errors),
+            SettingsPath = Path(result.GetValue(SettingsOption), "--settings", errors, mustExist: false, pngOnly: false),
+            NoSettings = result.GetValue(NoSettingsOption),
         };
+
+        if (options.NoSettings && options.SettingsPath is not null)
+        {
+            errors.Add("--no-settings: it cannot be combined with --settings.");
+        }
 
         if (options.HashEvery is not null && options.LogPath is null)
         {
@@ -118,7 +128,7 @@ public static class CommandLineParser
         {
             if (TryParseSize(window, out var w, out var h))
             {
-                options = options with { WindowWidth = w, WindowHeight = h };
+                options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
             }
             else
             {

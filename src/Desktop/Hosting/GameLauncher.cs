@@ -43,10 +43,15 @@ public static class GameLauncher
         var module = GameModules.Create(options);
 
         // The sink is attached before anything loads, so a bad data file's warning reaches the console and --log.
-        var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = options.Seed ?? Runtime.DefaultSeed, LogSinks = [log.Write] });
-        var runtime = host.Runtime;
+        var seed = options.Seed ?? LaunchSeed();
 
-        var sceneName = GameModules.FirstScene(module, options);
+        // From here on the run knows its seed as if it had been given: a recording keeps it, so its replay builds the same boards.
+        options = options with { Seed = seed };
+        var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = seed, LogSinks = [log.Write] });
+        var runtime = host.Runtime;
+        runtime.Log.Info($"Seed {seed} (run again with --seed {seed} for the same boards)");
+
+        var sceneName = SceneName(runtime, GameModules.FirstScene(module, options));
         if (runtime.Scenes.Find(sceneName) is null)
         {
             return BadUsage($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");
@@ -92,5 +97,22 @@ public static class GameLauncher
     {
         Console.Error.WriteLine(message);
         return CommandLineParser.BadUsage;
+    }
+
+    /// <summary>A fresh seed for each launch, so every run builds new boards unless --seed asks for a given one.</summary>
+    public static ulong LaunchSeed() => (ulong)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
+    /// <summary>The registered scene whose name matches <paramref name="name"/> in any case, or the name as given.</summary>
+    public static string SceneName(Runtime runtime, string name)
+    {
+        foreach (var scene in runtime.Scenes.Scenes)
+        {
+            if (string.Equals(scene.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return scene.Name;
+            }
+        }
+
+        return name;
     }
 }

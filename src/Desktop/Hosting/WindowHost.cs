@@ -6,6 +6,7 @@ using Cryptstep.Desktop.Platform;
 using Cryptstep.Desktop.Rendering;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
+using Cryptstep.Preferences;
 using Raylib_cs;
 
 namespace Cryptstep.Desktop.Hosting;
@@ -15,7 +16,10 @@ namespace Cryptstep.Desktop.Hosting;
 /// by sleeping), draws each frame, and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
 /// for fullscreen (debounced, see <see cref="FullscreenToggle"/>). Closing the window ends the game cleanly.
 /// Raylib's and ALSA's own chatter is kept off the console (<see cref="NativeChatter"/>); a screenshot
-/// that cannot be written is one warning.
+/// that cannot be written is one warning. The player's settings choose the window's size, fullscreen and
+/// multisampling when it opens, and a change on the settings screen is applied at once (size and
+/// fullscreen) or at the next launch (multisampling, which raylib sets only when the window opens).
+/// Losing the focus pauses a level in play, when the settings ask for it.
 /// </summary>
 public sealed class WindowHost
 {
@@ -48,14 +52,17 @@ public sealed class WindowHost
         }
 
         NativeChatter.Route(_log.WriteDebug, _runtime.Log.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-        GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
+        var settings = SettingsService.Of(_runtime);
+        var setup = WindowSetup.From(_options, settings?.Current ?? new PlayerSettings());
+        OpenWindow(setup);
         _clock.Start();
-        _fullscreen = new FullscreenToggle(_options.WindowWidth, _options.WindowHeight);
-        if (_options.Fullscreen)
+        _fullscreen = new FullscreenToggle(setup.Width, setup.Height);
+        if (setup.Fullscreen)
         {
             ToggleFullscreen();
         }
+
+        settings?.Changed.AddListener(() => ApplySettings(settings.Current));
 
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
@@ -68,6 +75,8 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var fps = 60.0;
+        var lastFrameMs = 0.0;
+        var focused = true;
         using (var scene = new SceneRenderer())
         {
             while (!Raylib.WindowShouldClose())
@@ -85,7 +94,14 @@ public sealed class WindowHost
                 }
 
                 _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var nowFocused = Raylib.IsWindowFocused();
+                if (focused && !nowFocused && settings?.Current.PauseOnFocusLoss != false)
+                {
+                    GamePause.PauseIfPlaying(_runtime);
+                }
 
+                focused = nowFocused;
+                var frameStart = clock.Elapsed.TotalMilliseconds;
                 var work = clock.Elapsed.TotalMilliseconds;
                 _extras.BeforeFrame((float)dt);
                 _runtime.Frame((float)dt);
@@ -95,17 +111,27 @@ public sealed class WindowHost
 
                 var last = _options.Frames is { } limit && frames >= limit;
                 Raylib.BeginDrawing();
-                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount));
+                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount) { LastFrameMilliseconds = lastFrameMs });
                 if (last && _options.ScreenshotPath is { } png)
                 {
                     SaveScreenshot(png);
                 }
 
+                lastFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
                 Raylib.EndDrawing();
                 if (last)
                 {
                     break;
                 }
+            }
+
+            // Without --frames the screenshot is of the last picture before the window closed.
+            if (_options.Frames is null && _options.ScreenshotPath is { } atExit)
+            {
+                Raylib.BeginDrawing();
+                scene.Draw(_runtime, new FrameStats(fps, 0, CountObjects(), _runtime.Log.TroubleCount));
+                SaveScreenshot(atExit);
+                Raylib.EndDrawing();
             }
         }
 
@@ -113,6 +139,39 @@ public sealed class WindowHost
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
+    }
+
+    /// <summary>Opens the window; with anti-aliasing left to the machine, first without, to read the GL renderer, and again with it on hardware.</summary>
+    private void OpenWindow(WindowSetup setup)
+    {
+        var multisample = WindowSetup.Multisample(setup.Antialias, null);
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        GameWindow.Open(setup.Width, setup.Height, Title, antialias: multisample, resizable: true);
+        var renderer = GlRenderer.Name();
+        if (setup.Antialias == AntialiasMode.Auto && WindowSetup.Multisample(setup.Antialias, renderer))
+        {
+            GameWindow.Close();
+            multisample = true;
+            Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+            GameWindow.Open(setup.Width, setup.Height, Title, antialias: true, resizable: true);
+        }
+
+        _runtime.Log.Info($"GL renderer: {renderer ?? "unknown"}; anti-aliasing {(multisample ? "on" : "off")}");
+    }
+
+    /// <summary>A change on the settings screen: fullscreen and the window's size now, multisampling at the next launch.</summary>
+    private void ApplySettings(PlayerSettings settings)
+    {
+        if (settings.Fullscreen != _fullscreen.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        if (!settings.Fullscreen && (settings.WindowWidth != Raylib.GetScreenWidth() || settings.WindowHeight != Raylib.GetScreenHeight()))
+        {
+            _fullscreen = new FullscreenToggle(settings.WindowWidth, settings.WindowHeight);
+            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+        }
     }
 
     private void SaveScreenshot(string png)

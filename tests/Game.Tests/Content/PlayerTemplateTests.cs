@@ -89,6 +89,29 @@ public class PlayerTemplateTests
     }
 
     [Fact]
+    public void A_fall_takes_a_second_and_the_knight_fades_into_the_void_in_its_first_half()
+    {
+        var world = new KnightWorld(MovementStyle.DISCRETE_JUMP);
+        for (var hop = 0; hop < 2; hop++)
+        {
+            world.TapAndWaitForTheStep();
+            world.RunUntil(() => world.Controller.idle);
+        }
+
+        world.TapAndWaitForTheStep(); // off the end of the column
+        world.RunUntil(() => world.Controller.IsFalling);
+        var parts = world.Controller.meshParts;
+        Assert.All(parts, p => Assert.True(p.Tint.R > 0.5f, "lit before the fade"));
+
+        world.Host.RunFor(0.55f);
+        Assert.True(world.Player.Exists());
+        Assert.All(parts, p => Assert.True(p.Tint.R + p.Tint.G + p.Tint.B < 0.01f, $"{p.SceneObject.Name} is still lit"));
+
+        world.Host.RunFor(0.5f);
+        Assert.False(world.Player.Exists());
+    }
+
+    [Fact]
     public void A_hit_flashes_the_knight_white_and_the_last_life_bursts_it_into_voxels_that_clear_away()
     {
         var world = new KnightWorld(MovementStyle.DISCRETE_JUMP);

@@ -432,9 +432,9 @@ public class MainGameTests
         floors.currentPatternContainer = 1;
         floors.MoveCharacter();
 
-        // Put 2 above the origin, with no ground there: the fall has begun.
+        // Put 2 above the origin, with no ground there: the fall has begun (one frame of it at the player's speed).
         Assert.Equal((0f, 0f), (player.Transform.Position.X, player.Transform.Position.Z));
-        Assert.InRange(player.Transform.Position.Y, 1.5f, 2f);
+        Assert.InRange(player.Transform.Position.Y, 2f - (Cryptstep.Content.Characters.CharacterTemplates.PlayerFallSpeed / 60f) - 0.01f, 2f);
 
         floors.currentPatternContainer = 0;
         floors.MoveCharacter();

@@ -55,6 +55,23 @@ public static class LevelScene
     /// <summary>The main camera's vertical field of view in degrees: narrow, so far rows keep their size and walls lean alike.</summary>
     public const float CameraFieldOfView = 30f;
 
+    /// <summary>
+    /// The field of view for a window of <paramref name="aspect"/> (width over height): <see cref="CameraFieldOfView"/>
+    /// down to 4:3; narrower windows (a portrait phone) widen it, so the board shows as many rows across as at
+    /// 4:3 would need, up to 50°, rather than a few huge tiles.
+    /// </summary>
+    public static float FieldOfViewFor(float aspect)
+    {
+        const float widest = 50f;
+        if (aspect >= 4f / 3f)
+        {
+            return CameraFieldOfView;
+        }
+
+        var half = MathF.Atan(MathF.Tan(CameraFieldOfView * 0.5f * MathF.PI / 180f) * (4f / 3f) / aspect);
+        return MathF.Min(widest, 2f * half * 180f / MathF.PI);
+    }
+
     /// <summary>The void below the board, seen through holes: darker than anything on the board.</summary>
     public static readonly Color BackgroundColor = new(0.025f, 0.025f, 0.045f);
 
@@ -124,8 +141,25 @@ public static class LevelScene
             // A hopper: one hop a tap or swipe.
             movementStyle = MovementStyle.DISCRETE_JUMP,
         });
+        board.AddComponent(new BoardReframer());
 
         BuildUi(runtime);
+        MusicPlayer.Ensure(runtime, Sound(runtime, sounds, "music_crypt"));
+
+        // The advert's card tells the run's numbers.
+        if (runtime.GetService<AdvertisingService>() is { } adService)
+        {
+            adService.Summary = static () =>
+            {
+                if (Main.instance is not { } main)
+                {
+                    return null;
+                }
+
+                RunRecord.Note(main.level, main.Gold);
+                return new RunSummary(main.level, main.Gold, RunRecord.BestLevel, RunRecord.BestGold);
+            };
+        }
         new SceneObject(runtime, "HazardPalette").AddComponent(new HazardPalette());
         SceneUi.Fader(runtime);
     }
@@ -133,34 +167,66 @@ public static class LevelScene
     private static void BuildUi(Runtime runtime)
     {
         var ui = new SceneObject(runtime, ObjectNames.Ui);
-        ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f) });
+
+        // The whole reference area is always on screen; the running labels and the pause button are pinned to
+        // the window's top corners, so they stay there at any window shape.
+        ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f), ScaleMode = CanvasScaleMode.Fit });
+
+        // The pause panel first, so the running labels and the pause button (its play arrow) stay bright over its dimming.
+        var pauseOverlay = PauseOverlay.Build(ui);
 
         // The running labels, top left and top right, and the pause button in the corner.
-        Text(ui, ObjectNames.TextLevel, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left);
-        Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
-        Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
+        Text(ui, ObjectNames.TextLevel, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left)
+            .SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(0f, 1f), Offset = new Vector2(235f, -45f) });
+        Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right)
+            .SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-330f, -45f) });
+        var pauseButton = Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
+        pauseButton?.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-65f, -45f) });
+        pauseOverlay.UseButton(pauseButton);
+        ControlsHint.Build(ui);
 
         // Between levels: the level number over a dark screen, shown until the board is built.
         var levelPanel = Panel(ui, ObjectNames.LevelPanel, Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
         levelPanel.GetComponent<UiRect>()!.FillScreen = true;
         Text(levelPanel, ObjectNames.TextLevelNumber, Vector3.Zero, new Vector2(800f, 120f), "Level 1", 80f, Color.White, TextAlignment.Center);
+        GoalMoment.Build(levelPanel, ContentRefs.Sound(runtime, runtime.Audio.Library, "goal_chime", "Level scene"));
 
         var gameOver = Panel(ui, ObjectNames.GameOver, Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
-        Text(gameOver, "Text_GameOver", new Vector3(0f, 100f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
-        Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -90f, 0f));
+        gameOver.AddComponent(new ParkedPanel());
+        Text(gameOver, "Text_GameOver", new Vector3(0f, 120f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
+        gameOver.AddComponent(new GameOverNumbers
+        {
+            numbers = Text(gameOver, "Text_RunNumbers", new Vector3(0f, 40f, 0f), new Vector2(600f, 50f), "", 36f, Color.White, TextAlignment.Center),
+            best = Text(gameOver, "Text_Best", new Vector3(0f, -5f, 0f), new Vector2(600f, 40f), "", 26f, Gold, TextAlignment.Center),
+        });
+        Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -115f, 0f));
 
-        // The title menu covers the whole reference area and more, so that moved down by 800 it is out of view.
-        var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
-        Text(menu, "Title", new Vector3(0f, 150f, 0f), new Vector2(1000f, 160f), "CRYPTSTEP", 120f, Gold, TextAlignment.Center);
+        // The title menu covers the whole window; moved down by 800 it is parked out of view.
+        // The title menu covers the whole window, over a still board; moved down by 800 it is parked out of view.
+        var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.03f, 0.02f, 0.06f, 0.35f));
+        menu.GetComponent<UiRect>()!.FillScreen = true;
+        menu.AddComponent(new ParkedPanel());
+        Panel(menu, "Plate", new Vector3(0f, -10f, 0f), new Vector2(1180f, 600f), new Color(0.05f, 0.04f, 0.09f, 0.6f));
+        VoxelTitle.Build(menu, "Title", new Vector3(0f, 185f, 0f), "CRYPTSTEP", 15f);
+        Text(menu, "Tagline", new Vector3(0f, 85f, 0f), new Vector2(900f, 44f), "hop the crypt, tile by tile", 30f, UiBuild.Dim, TextAlignment.Center);
+
         // The two modes: level mode starts here; floor mode is its own scene, reached through the fader.
-        var start = Panel(menu, ObjectNames.StartButton, new Vector3(-260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
+        var start = Panel(menu, ObjectNames.StartButton, new Vector3(-250f, -40f, 0f), new Vector2(420f, 130f), new Color(0.3f, 0.5f, 0.28f, 1f));
         start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
-        Text(start, "Text", Vector3.Zero, new Vector2(440f, 150f), "LEVELS", 64f, Color.White, TextAlignment.Center);
-        var floors = Panel(menu, ObjectNames.FloorsButton, new Vector3(260f, -110f, 0f), new Vector2(440f, 150f), new Color(0.28f, 0.36f, 0.55f, 1f));
+        Text(start, "Text", Vector3.Zero, new Vector2(420f, 130f), "LEVELS", 60f, Color.White, TextAlignment.Center).Bold = true;
+        var floors = Panel(menu, ObjectNames.FloorsButton, new Vector3(250f, -40f, 0f), new Vector2(420f, 130f), new Color(0.28f, 0.36f, 0.55f, 1f));
         floors.AddComponent(new Button()).OnClick.AddListener(() => SceneUi.ChangeScene(runtime, FloorScene.Name));
-        Text(floors, "Text", Vector3.Zero, new Vector2(440f, 150f), "FLOORS", 64f, Color.White, TextAlignment.Center);
-        Text(menu, "LevelsHint", new Vector3(-260f, -215f, 0f), new Vector2(440f, 40f), "one board a level", 30f, Color.White, TextAlignment.Center);
-        Text(menu, "FloorsHint", new Vector3(260f, -215f, 0f), new Vector2(440f, 40f), "floor after floor, deeper", 30f, Color.White, TextAlignment.Center);
+        Text(floors, "Text", Vector3.Zero, new Vector2(420f, 130f), "FLOORS", 60f, Color.White, TextAlignment.Center).Bold = true;
+        Text(menu, "LevelsHint", new Vector3(-250f, -135f, 0f), new Vector2(420f, 40f), "one board a level", 28f, UiBuild.Dim, TextAlignment.Center);
+        Text(menu, "FloorsHint", new Vector3(250f, -135f, 0f), new Vector2(420f, 40f), "floor after floor, deeper", 28f, UiBuild.Dim, TextAlignment.Center);
+        UiBuild.TextButton(menu, "SettingsButton", new Vector3(0f, -215f, 0f), new Vector2(300f, 64f), "Settings", 32f)
+            .OnClick.AddListener(() => SettingsScreen.Find(runtime)?.Open());
+        Text(menu, "Keys", new Vector3(0f, -285f, 0f), new Vector2(1100f, 36f), "Enter or click: choose     Tab or arrows: move     F11: fullscreen", 22f, UiBuild.Dim, TextAlignment.Center);
+        MenuDiorama.BuildIfAtMenu(runtime, menu, levelPanel);
+
+        // Over everything: the settings screen, and the keys that drive whichever panel is up.
+        SettingsScreen.Build(ui);
+        UiBuild.Child(ui, "PanelKeys", Vector3.Zero).AddComponent(new PanelKeys());
     }
 
     /// <summary>The level's main camera, where the scene puts it (tests that build a board by hand use it too).</summary>
@@ -176,15 +242,16 @@ public static class LevelScene
     private static AudioClip? Sound(Runtime runtime, SoundLibrary? sounds, string name) => ContentRefs.Sound(runtime, sounds, name, "Level scene");
 
     /// <summary>An instance of the template at <paramref name="path"/> under <paramref name="parent"/>; a missing template is only a warning.</summary>
-    private static void Place(Runtime runtime, string path, SceneObject parent, Vector3 localPosition)
+    private static SceneObject? Place(Runtime runtime, string path, SceneObject parent, Vector3 localPosition)
     {
         if (ContentRefs.Template(runtime, path, "Level scene") is not { } template)
         {
-            return;
+            return null;
         }
 
         var o = runtime.Instantiate(template, parent.Transform);
         o.Transform.LocalPosition = localPosition;
+        return o;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
