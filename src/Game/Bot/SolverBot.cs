@@ -186,6 +186,8 @@ public sealed class SolverBot : Behaviour
         var here = timeline.Grid.CellOf(at);
         var threatened = MarkEnemies(timeline, here, age);
         var result = _solver.Solve(here, age, OpenDoors(timeline), SmashedPots(timeline), RiddenPlatform(timeline, player, age));
+        // A hazard about to reach the knight's own cell is a threat too (the plan cannot start from there).
+        threatened |= !timeline.IsSafe(here, age, age + 12);
         if (threatened && (!result.Solved || result.Steps.Count == 0 || result.Steps[0].StartFrame > age + 1) && Flee(timeline, player, here) is { } away)
         {
             // An enemy could strike the knight's cell: leave it now rather than wait for the plan.
@@ -252,15 +254,24 @@ public sealed class SolverBot : Behaviour
                 }
             }
 
-            var facing = enemy.characterBase?.Transform.Forward ?? enemy.Transform.Forward;
-            var ahead = StepDirections.Of((int)MathF.Round(facing.X), (int)MathF.Round(facing.Z));
-            if (enemy.SceneObject.GetComponent<Slime>() is { } slime && ahead != StepDirection.Wait)
+            // A shooter turns as it steps and fires at once when it faces the knight: its lines of fire
+            // in every direction are kept out of, not only crossed.
+            if (enemy.SceneObject.GetComponent<Slime>() is { } slime)
             {
-                var at = cell;
-                for (var i = 0; i < Math.Max(slime.bulletRange, slime.attackTileRange) + 1; i++)
+                var range = Math.Max(slime.bulletRange, slime.attackTileRange) + 1;
+                foreach (var move in StepDirections.Moves)
                 {
-                    at = at.Step(ahead);
-                    noWait.TryAdd(at, span);
+                    var at = cell;
+                    for (var i = 0; i < range; i++)
+                    {
+                        at = at.Step(move);
+                        if (timeline.Cell(at) is { Kind: CellKind.Wall or CellKind.Door })
+                        {
+                            break;
+                        }
+
+                        avoid[at] = span;
+                    }
                 }
             }
         }
@@ -278,6 +289,7 @@ public sealed class SolverBot : Behaviour
 
         var threatened = noWait.ContainsKey(here) || avoid.ContainsKey(here);
         avoid.Remove(here);
+        noWait.Remove(here);
         return threatened;
     }
 
@@ -306,12 +318,8 @@ public sealed class SolverBot : Behaviour
                 nearest = Math.Min(nearest, Math.Abs(e.X - next.X) + Math.Abs(e.Z - next.Z));
             }
 
-            if (_solver!.Avoid.ContainsKey(next))
-            {
-                continue;
-            }
-
-            var score = (_solver.NoWait.ContainsKey(next) ? 0 : 100) + Math.Min(nearest, 50);
+            // Out of every enemy's reach is best, a cell that may only be crossed next, one it can strike last.
+            var score = (_solver!.Avoid.ContainsKey(next) ? 0 : _solver.NoWait.ContainsKey(next) ? 100 : 200) + Math.Min(nearest, 50);
             if (score > bestScore)
             {
                 bestScore = score;
