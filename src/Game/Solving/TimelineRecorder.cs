@@ -112,7 +112,16 @@ public static class TimelineRecorder
                 continue;
             }
 
-            var cell = timeline.GetOrAddCell(timeline.Grid.CellOf(o.Transform.Position));
+            // Ground the character's own downward cast finds at walking height; a lowered lift is a shaft.
+            var place = timeline.Grid.CellOf(o.Transform.Position);
+            var stand = timeline.Grid.StandPoint(place);
+            if (!runtime.Physics.Linecast(stand + new Vector3(0f, 0.5f, 0f), stand - new Vector3(0f, 0.5f, 0f), Layers.GroundMask, out var hit)
+                || hit.Collider.GetComponent<GroundCollider>() != ground)
+            {
+                continue;
+            }
+
+            var cell = timeline.GetOrAddCell(place);
             cell.HasGround = true;
             if (cell.Kind == CellKind.Hole)
             {
