@@ -30,6 +30,12 @@ public sealed class WindowHost
         _runtime = runtime;
     }
 
+    /// <summary>Called after every pass of the frame loop, inside it (the window benchmark drives and times the game from here).</summary>
+    public Action<Runtime, WindowFrame>? FrameObserved { get; set; }
+
+    /// <summary>The anti-aliasing the window was opened with, for the overlay and the benchmarks.</summary>
+    public string AntialiasDescription { get; private set; } = "not open";
+
     /// <summary>Opens the window and runs until it is closed or the frame count is reached; returns the exit code.</summary>
     public int Run(Action<Runtime> startScene)
     {
@@ -41,6 +47,7 @@ public sealed class WindowHost
 
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
         GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
+        AntialiasDescription = "4x MSAA";
         _windowedWidth = _options.WindowWidth;
         _windowedHeight = _options.WindowHeight;
         if (_options.Fullscreen)
@@ -78,14 +85,16 @@ public sealed class WindowHost
                 fps = (fps * 0.9) + (0.1 / Math.Max(dt, 1e-4));
 
                 var last = _options.Frames is { } limit && frames >= limit;
+                var drawStart = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
-                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount));
+                scene.Draw(_runtime, new FrameStats(fps, drawStart - work, CountObjects(), _runtime.Log.TroubleCount));
                 if (last && _options.ScreenshotPath is { } png)
                 {
                     ScreenCapture.SavePng(png);
                 }
 
                 Raylib.EndDrawing();
+                FrameObserved?.Invoke(_runtime, new WindowFrame(frames, drawStart - work, clock.Elapsed.TotalMilliseconds - drawStart, true, scene.DrawCalls));
                 if (last)
                 {
                     break;

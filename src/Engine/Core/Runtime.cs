@@ -96,7 +96,7 @@ public sealed class Runtime
     public bool RethrowExceptions { get; set; } = true;
 
     /// <summary>The root objects of the scene in order (survivors of earlier loads included).</summary>
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     internal bool BuildingPrototype { get; private set; }
 

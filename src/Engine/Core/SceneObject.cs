@@ -61,7 +61,7 @@ public sealed class SceneObject
 
     internal long CreationIndex { get; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

@@ -50,7 +50,7 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The direct children in order (do not hold on to it across frames that change them).</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     /// <summary>A direct child by exact name, or a path of names separated by '/'; null when absent.</summary>
     public Transform? Find(string name)

@@ -131,11 +131,18 @@ public sealed class InputState : IRuntimeService
 
     public bool GetMouseButtonUp(int button) => (uint)button < InputSnapshot.MouseButtonCount && !_mouse[button] && _mouseBefore[button];
 
+    /// <summary>
+    /// True when this frame's input held or pressed anything, or the mouse moved: a host that rests while
+    /// the picture stands still wakes on it, even when the game itself shows no change yet.
+    /// </summary>
+    public bool HadActivity { get; private set; }
+
     /// <summary>Frame step 1: takes the backend's snapshot and works out this frame's touches and presses.</summary>
     public void BeginFrame()
     {
         _snapshot.Clear();
         Backend?.Sample(_snapshot);
+        var mouseBefore = MousePosition;
 
         Array.Copy(_keys, _keysBefore, _keys.Length);
         for (var k = 0; k < _keys.Length; k++)
@@ -152,6 +159,24 @@ public sealed class InputState : IRuntimeService
 
         MousePosition = _snapshot.MousePosition;
         UpdateTouches();
+        HadActivity = MousePosition != mouseBefore || _touches.Count > 0 || AnyHeldOrChanged(_keys, _keysBefore) || AnyHeldOrChanged(_mouse, _mouseBefore);
+        for (var k = 0; k < _keysPressed.Length && !HadActivity; k++)
+        {
+            HadActivity = _keysPressed[k];
+        }
+    }
+
+    private static bool AnyHeldOrChanged(bool[] now, bool[] before)
+    {
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (now[i] || before[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void UpdateTouches()

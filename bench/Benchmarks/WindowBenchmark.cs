@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Cryptstep.Desktop.Cli;
+using Cryptstep.Desktop.Hosting;
+using Cryptstep.Desktop.Platform;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Hosting;
+
+namespace Cryptstep.Benchmarks;
+
+/// <summary>
+/// The shipped game in its real window loop, about 70 s: 10 s of the untouched menu (process CPU time over
+/// them), then scripted play from level 20 with ten level changes (frame times, the worst frame of the
+/// changes, draw calls, managed allocation of every loop pass), the peak memory of the whole run, and how
+/// long closing takes after the last frame. Needs a display: run under
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
+/// </summary>
+internal sealed class WindowBenchmark : IBenchmark
+{
+    private const int Settle = 60;
+    private const int IdleFrames = 600;
+    private const int PlayPerLevel = 240;
+    private const int LevelChanges = 10;
+    private const double FrameGoal = 1000.0 / 60.0;
+
+    private readonly List<double> _playFrames = [];
+    private readonly List<double> _changeFrames = [];
+    private readonly List<int> _drawCalls = [];
+    private long _idleCpuStart;
+    private long _idleWallStart;
+    private double _idleCpu;
+    private double _idleWall;
+    private int _idleDrawn;
+    private int _playDrawn;
+    private int _changes;
+    private int _sinceChange;
+    private int _settling;
+    private bool _playing;
+    private long _allocatedBefore;
+    private long _allocatingFrames;
+    private long _steadyBytes;
+    private long _worstBytes;
+    private long _lastFrameTimestamp;
+    private BenchBot? _bot;
+
+    public string Name => "window";
+
+    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (needs a display)";
+
+    public bool NeedsDisplay => true;
+
+    public int Run(IReadOnlyList<string> args)
+    {
+        if (!DisplayCheck.IsAvailable)
+        {
+            Console.Error.WriteLine(DisplayCheck.MissingDisplayMessage);
+            return 2;
+        }
+
+        var frames = Settle + IdleFrames + (LevelChanges * (PlayPerLevel + 100)) + 300;
+        var options = new DesktopOptions { Frames = frames };
+        var host = new HeadlessHost(GameModules.Create(options), 20);
+        var window = new WindowHost(options, host.Runtime) { FrameObserved = Observe };
+        var code = window.Run(_ => host.Start());
+        var exit = Measure.Microseconds(_lastFrameTimestamp, Measure.Now()) / 1000.0;
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var peak = self.PeakWorkingSet64 / (1024.0 * 1024.0);
+
+        Console.WriteLine($"window: the game at 1280x720, {frames} frames ({window.AntialiasDescription})");
+        Console.WriteLine($"  idle menu: {100.0 * _idleCpu / _idleWall:0.0} % of one core over {_idleWall:0.0} s, {_idleDrawn} pictures drawn (goal under 15 %)");
+        Console.WriteLine($"  play (levels 20 on, {_playFrames.Count} frames, {_playDrawn} drawn): frame time median {Measure.Median(_playFrames):0.00} ms, p99 {Measure.Quantile(_playFrames, 0.99):0.00} ms, worst {Max(_playFrames):0.00} ms");
+        Console.WriteLine($"  draw calls in play: median {Measure.Median(_drawCalls.ConvertAll(static d => (double)d)):0}, most {(_drawCalls.Count == 0 ? 0 : _drawCalls.Max())}");
+        Console.WriteLine($"  worst frame across {_changes} level changes: {Max(_changeFrames):0.00} ms (goal under {FrameGoal:0.0} ms)");
+        Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
+        Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB)");
+        Console.WriteLine($"  closing after the last frame: {exit:0} ms (goal under 300 ms)");
+        return code;
+    }
+
+    private static double Max(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Max();
+
+    private void Observe(Runtime runtime, WindowFrame frame)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = allocated - _allocatedBefore;
+        _allocatedBefore = allocated;
+        _lastFrameTimestamp = Measure.Now();
+        var index = frame.Index;
+        if (index == Settle)
+        {
+            _idleCpuStart = CpuTicks();
+            _idleWallStart = Measure.Now();
+        }
+        else if (index > Settle && index <= Settle + IdleFrames)
+        {
+            _idleDrawn += frame.Drawn ? 1 : 0;
+            if (index == Settle + IdleFrames)
+            {
+                _idleCpu = TimeSpan.FromTicks(CpuTicks() - _idleCpuStart).TotalSeconds;
+                _idleWall = Measure.Microseconds(_idleWallStart, Measure.Now()) / 1e6;
+                _bot = new BenchBot(runtime, 20);
+                runtime.Input.Backend = _bot;
+                Main.instance!.level = 20;
+                Main.instance.StartGame();
+                _settling = 1;
+            }
+        }
+        else if (index > Settle + IdleFrames)
+        {
+            Play(frame, bytes);
+        }
+    }
+
+    private void Play(WindowFrame frame, long bytes)
+    {
+        var cost = frame.WorkMilliseconds + frame.DrawMilliseconds;
+        if (LevelSession.InLevelChange)
+        {
+            _settling = 2;
+        }
+
+        if (_settling > 0)
+        {
+            // From a level's end to its successor's first frame, start-ups included.
+            _settling--;
+            if (_playing)
+            {
+                _changeFrames.Add(cost);
+            }
+
+            return;
+        }
+
+        _playing = true;
+        _playFrames.Add(cost);
+        _playDrawn += frame.Drawn ? 1 : 0;
+        _drawCalls.Add(frame.DrawCalls);
+        _steadyBytes += bytes;
+        _worstBytes = Math.Max(_worstBytes, bytes);
+        _allocatingFrames += bytes > 0 ? 1 : 0;
+        if ((++_sinceChange >= PlayPerLevel && _changes < LevelChanges) || Main.instance is { DoingSetup: true, BoardScript: not null })
+        {
+            LevelSession.ChangeLevel();
+            _changes++;
+            _sinceChange = 0;
+        }
+    }
+
+    private static long CpuTicks()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.Ticks;
+    }
+}
