@@ -72,7 +72,8 @@ internal sealed class PlayBenchmark : IBenchmark
                 allocatingFrames++;
                 if (verbose && shown++ < 40)
                 {
-                    Console.WriteLine($"    frame {i}: {bytes} B");
+                    var player = Main.instance?.BoardScript?.activeCharacter;
+                    Console.WriteLine($"    frame {i}: {bytes} B (routines {session.Runtime.Routines.Count}, player at {player?.Transform.Position}, under '{player?.Transform.Parent?.SceneObject.Name}', {session.Runtime.Roots.Count} roots)");
                 }
             }
         }

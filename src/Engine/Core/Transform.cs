@@ -49,6 +49,13 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children beyond those there now, so that objects joining
+    /// later (a character landing on a cell, entering a pattern) do not grow the list in the middle of play.
+    /// The list keeps its capacity when children leave.
+    /// </summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
     /// <summary>The direct children in order (do not hold on to it across frames that change them).</summary>
     public ListView<Transform> Children => new(_children);
 

@@ -171,6 +171,8 @@ public class BoardManager : Behaviour
         }
         while (moreRows || endToCome);
 
+        // Each character runs at most a motion and a fall at once; their routines are made now, not in play.
+        Runtime.Routines.Reserve(2 * (patternParentContainer?.GetComponentsInChildren<XOLVCharacterController>(includeInactive: true).Count ?? 1));
         FrameCamera();
     }
 
@@ -331,6 +333,9 @@ public class BoardManager : Behaviour
         }
 
         instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
+
+        // A character stepping from tile to tile is a child of the pattern for the step's length.
+        instance.Transform.ReserveChildren(4);
 
         levelTiles = [.. instance.GetComponentsInChildren<LevelTiles>()];
         foreach (var tile in levelTiles)
