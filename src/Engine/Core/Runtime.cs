@@ -369,7 +369,7 @@ public sealed class Runtime
     {
         if (!o.IsPrototype)
         {
-            _roots.Remove(o);
+            Transform.RemoveFromEnd(_roots, o);
         }
     }
 
@@ -448,7 +448,8 @@ public sealed class Runtime
             Routines.StopAllOf(sceneObject);
         }
 
-        foreach (var c in sceneObject.Components.ToArray())
+        using var components = PooledSnapshot<Component>.Of(sceneObject.Components);
+        foreach (var c in components.Items)
         {
             if (c is not Behaviour b || b.IsDestroyed)
             {
@@ -475,7 +476,8 @@ public sealed class Runtime
             }
         }
 
-        foreach (var child in sceneObject.Transform.Children.ToArray())
+        using var children = PooledSnapshot<Transform>.Of(sceneObject.Transform.Children);
+        foreach (var child in children.Items)
         {
             if (child.SceneObject.ActiveSelf)
             {
@@ -797,15 +799,19 @@ public sealed class Runtime
 
     private void NotifyDisable(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        using (var components = PooledSnapshot<Component>.Of(o.Components))
         {
-            if (c is Behaviour { IsLive: true } b && !b.IsDestroyed)
+            foreach (var c in components.Items)
             {
-                Disable(b);
+                if (c is Behaviour { IsLive: true } b && !b.IsDestroyed)
+                {
+                    Disable(b);
+                }
             }
         }
 
-        foreach (var child in o.Transform.Children.ToArray())
+        using var children = PooledSnapshot<Transform>.Of(o.Transform.Children);
+        foreach (var child in children.Items)
         {
             NotifyDisable(child.SceneObject);
         }
@@ -813,15 +819,19 @@ public sealed class Runtime
 
     private void NotifyDestroy(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        using (var components = PooledSnapshot<Component>.Of(o.Components))
         {
-            if (c is Behaviour { Awoken: true } b && !b.IsDestroyed)
+            foreach (var c in components.Items)
             {
-                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                if (c is Behaviour { Awoken: true } b && !b.IsDestroyed)
+                {
+                    Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                }
             }
         }
 
-        foreach (var child in o.Transform.Children.ToArray())
+        using var children = PooledSnapshot<Transform>.Of(o.Transform.Children);
+        foreach (var child in children.Items)
         {
             NotifyDestroy(child.SceneObject);
         }

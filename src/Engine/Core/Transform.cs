@@ -233,7 +233,7 @@ public sealed class Transform
         }
         else
         {
-            Parent._children.Remove(this);
+            RemoveFromEnd(Parent._children, this);
         }
 
         Parent = parent;
@@ -290,7 +290,24 @@ public sealed class Transform
         }
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child) => RemoveFromEnd(_children, child);
+
+    /// <summary>
+    /// Removes <paramref name="item"/>, searching from the end: what leaves a long list (a pool's instances,
+    /// the scene's roots) is most often what joined it last, so that costs the same at any length.
+    /// </summary>
+    internal static void RemoveFromEnd<T>(List<T> list, T item)
+        where T : class
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     // A clean transform always has clean ancestors, so a dirty one already has a dirty subtree.
     private void MarkDirty()

@@ -188,6 +188,15 @@ public class BoardManager : Behaviour
             Log.Warning("BoardManager: there is no object pool; tile visuals and bullets go down with the board.");
         }
 
+        if (pool is not null && spawnedPatterns.Count > 0)
+        {
+            // Bullets fly loose in the scene, so the whole scene is searched, once for the whole board.
+            foreach (var bullet in Runtime.FindComponents<Bullet>())
+            {
+                pool.ReleaseObject(bullet.SceneObject);
+            }
+        }
+
         for (var i = spawnedPatterns.Count - 1; i >= 0; i--)
         {
             var pattern = spawnedPatterns[i];
@@ -199,16 +208,6 @@ public class BoardManager : Behaviour
             foreach (var enemy in pattern.GetComponentsInChildren<XOLVAIController>())
             {
                 Destroy(enemy.SceneObject);
-            }
-
-            if (pool is not null)
-            {
-                // Bullets fly loose in the scene, so the whole scene is searched; released bullets are inactive,
-                // so the passes for the other patterns find none.
-                foreach (var bullet in Runtime.FindComponents<Bullet>())
-                {
-                    pool.ReleaseObject(bullet.SceneObject);
-                }
             }
 
             foreach (var cell in pattern.GetComponentsInChildren<GroundCollider>())

@@ -21,7 +21,7 @@ public class TileAndPoolTests
     }
 
     [Fact]
-    public void The_pool_hands_out_the_last_free_instance_in_creation_order_detached_and_still_inactive()
+    public void The_pool_hands_out_the_instance_released_last_detached_and_still_inactive()
     {
         var pool = _world.NewPool();
 
