@@ -24,6 +24,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<UiDrawItem> _ui = [];
     private GpuMesh? _particleCube;
     private int _frames;
+    private bool _prepared;
+    private bool _worldHidden;
+    private bool _anyDrawn;
+    private long _drawnSignature;
+    private long _nextSignature;
 
     /// <summary>Draw calls of the last frame (3D and UI rectangles).</summary>
     public int DrawCalls { get; private set; }
@@ -34,14 +39,40 @@ public sealed class SceneRenderer : IDisposable
 
     public Overlay2D Overlay => _overlay;
 
+    /// <summary>True when the last prepared picture has the world wholly under an opaque UI panel, so only the UI is drawn.</summary>
+    public bool WorldHidden => _worldHidden;
+
+    /// <summary>
+    /// Gathers what the next picture is made of (the UI as it will be drawn, hidden panels left out) and
+    /// says whether it differs from the last picture drawn (<see cref="PictureSignature"/>). A host that
+    /// still shows that picture may then skip <see cref="Draw"/>. Needs no window.
+    /// </summary>
+    public bool Prepare(Runtime runtime)
+    {
+        _ui.Clear();
+        runtime.Ui.CollectDrawList(_ui);
+        _worldHidden = UiOcclusion.Cull(_ui, runtime.Screen.Width, runtime.Screen.Height);
+        _nextSignature = PictureSignature.Of(runtime, _ui, _worldHidden);
+        _prepared = true;
+        return !_anyDrawn || _nextSignature != _drawnSignature;
+    }
+
     /// <summary>Draws the frame between BeginDrawing and EndDrawing; <paramref name="stats"/> feeds the F3 overlay.</summary>
     public void Draw(Runtime runtime, in FrameStats stats)
     {
+        if (!_prepared)
+        {
+            Prepare(runtime);
+        }
+
+        _prepared = false;
+        _anyDrawn = true;
+        _drawnSignature = _nextSignature;
         var camera = runtime.MainCamera;
         _renderer.Background = camera?.BackgroundColor ?? Renderer3D.DefaultBackground;
         _renderer.Clear();
         ObjectsDrawn = 0;
-        if (camera is not null)
+        if (camera is not null && !_worldHidden)
         {
             var t = camera.Transform;
             var view = CameraView.FromPose(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
@@ -51,8 +82,8 @@ public sealed class SceneRenderer : IDisposable
             _renderer.End();
         }
 
-        DrawCalls = _renderer.DrawCalls;
-        DrawUi(runtime);
+        DrawCalls = camera is not null && !_worldHidden ? _renderer.DrawCalls : 0;
+        DrawUi();
         if (ShowOverlay)
         {
             DrawStats(stats);
@@ -137,10 +168,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawUi(Runtime runtime)
+    private void DrawUi()
     {
-        _ui.Clear();
-        runtime.Ui.CollectDrawList(_ui);
         foreach (var item in _ui)
         {
             var rect = item.Rect;

@@ -12,7 +12,8 @@ namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>
 /// The game in a window: opens it, runs the runtime's frames at the real frame time (capped at 60 a second
-/// by sleeping), draws each frame, and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
+/// by sleeping, a few a second in the background), draws each frame whose picture changed (see
+/// <see cref="RedrawPolicy"/>), and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
 /// for fullscreen. Closing the window ends the game cleanly.
 /// </summary>
 public sealed class WindowHost
@@ -32,6 +33,9 @@ public sealed class WindowHost
 
     /// <summary>Called after every pass of the frame loop, inside it (the window benchmark drives and times the game from here).</summary>
     public Action<Runtime, WindowFrame>? FrameObserved { get; set; }
+
+    /// <summary>When the window draws and how often it runs; its background rate can be set before <see cref="Run"/>.</summary>
+    public RedrawPolicy Redraw { get; } = new();
 
     /// <summary>The anti-aliasing the window was opened with, for the overlay and the benchmarks.</summary>
     public string AntialiasDescription { get; private set; } = "not open";
@@ -62,20 +66,23 @@ public sealed class WindowHost
         _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         startScene(_runtime);
 
-        var limiter = new FrameLimiter(60);
+        var limiter = new FrameLimiter(RedrawPolicy.ForegroundFramesPerSecond);
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var fps = 60.0;
+        var wasInBackground = false;
         using (var scene = new SceneRenderer())
         {
             while (!Raylib.WindowShouldClose())
             {
-                var dt = limiter.WaitForNextFrame();
+                var background = Redraw.InBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                var dt = limiter.WaitForNextFrame(Redraw.FramesPerSecond(background), background ? WakeFromBackground : null);
                 if (frames == 0)
                 {
                     dt = 1.0 / 60.0;
                 }
 
+                var overlayWas = scene.ShowOverlay;
                 HandleWindowKeys(scene);
                 _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -84,17 +91,31 @@ public sealed class WindowHost
                 frames++;
                 fps = (fps * 0.9) + (0.1 / Math.Max(dt, 1e-4));
 
+                // The picture is drawn only when something in it changed (or input came, or the host must);
+                // otherwise the window keeps showing the last one and the frame only polls for input.
                 var last = _options.Frames is { } limit && frames >= limit;
+                var changed = scene.Prepare(_runtime);
+                var forced = frames <= 2 || last || scene.ShowOverlay || overlayWas || background != wasInBackground || Raylib.IsWindowResized();
+                wasInBackground = background;
                 var drawStart = clock.Elapsed.TotalMilliseconds;
-                Raylib.BeginDrawing();
-                scene.Draw(_runtime, new FrameStats(fps, drawStart - work, CountObjects(), _runtime.Log.TroubleCount));
-                if (last && _options.ScreenshotPath is { } png)
+                var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds);
+                if (draw)
                 {
-                    ScreenCapture.SavePng(png);
+                    Raylib.BeginDrawing();
+                    scene.Draw(_runtime, new FrameStats(fps, drawStart - work, scene.ShowOverlay ? CountObjects() : 0, _runtime.Log.TroubleCount));
+                    if (last && _options.ScreenshotPath is { } png)
+                    {
+                        ScreenCapture.SavePng(png);
+                    }
+
+                    Raylib.EndDrawing();
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
                 }
 
-                Raylib.EndDrawing();
-                FrameObserved?.Invoke(_runtime, new WindowFrame(frames, drawStart - work, clock.Elapsed.TotalMilliseconds - drawStart, true, scene.DrawCalls));
+                FrameObserved?.Invoke(_runtime, new WindowFrame(frames, drawStart - work, draw ? clock.Elapsed.TotalMilliseconds - drawStart : 0.0, draw, scene.DrawCalls));
                 if (last)
                 {
                     break;
@@ -105,6 +126,14 @@ public sealed class WindowHost
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
+    }
+
+    /// <summary>Asked between the slices of a background frame's wait (which poll the window's events): the focus or the mouse ends it.</summary>
+    private static bool WakeFromBackground()
+    {
+        Raylib.PollInputEvents();
+        var delta = Raylib.GetMouseDelta();
+        return (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()) || delta.X != 0f || delta.Y != 0f || Raylib.IsMouseButtonDown(MouseButton.Left);
     }
 
     private void HandleWindowKeys(SceneRenderer scene)
