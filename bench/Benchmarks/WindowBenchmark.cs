@@ -19,10 +19,12 @@ internal sealed class WindowBenchmark : IBenchmark
     private const int Settle = 60;
     private const int IdleFrames = 600;
     private const int PlayPerLevel = 240;
-    private const int LevelChanges = 10;
+    private int _levelChanges = 10;
     private const double FrameGoal = 1000.0 / 60.0;
 
     private readonly List<double> _playFrames = [];
+    private readonly List<double> _playWork = [];
+    private readonly List<double> _playDraw = [];
     private readonly List<double> _changeFrames = [];
     private readonly List<int> _drawCalls = [];
     private long _idleCpuStart;
@@ -41,10 +43,11 @@ internal sealed class WindowBenchmark : IBenchmark
     private long _worstBytes;
     private long _lastFrameTimestamp;
     private BenchBot? _bot;
+    private int _gen2AtPlay;
 
     public string Name => "window";
 
-    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (needs a display)";
+    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (--levels N; needs a display)";
 
     public bool NeedsDisplay => true;
 
@@ -56,7 +59,8 @@ internal sealed class WindowBenchmark : IBenchmark
             return 2;
         }
 
-        var frames = Settle + IdleFrames + (LevelChanges * (PlayPerLevel + 100)) + 300;
+        _levelChanges = Measure.Option(args, "--levels", 10);
+        var frames = Settle + IdleFrames + (_levelChanges * (PlayPerLevel + 150)) + 300;
         var options = new DesktopOptions { Frames = frames };
         var host = new HeadlessHost(GameModules.Create(options), 20);
         var window = new WindowHost(options, host.Runtime) { FrameObserved = Observe };
@@ -69,9 +73,11 @@ internal sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"window: the game at 1280x720, {frames} frames ({window.AntialiasDescription})");
         Console.WriteLine($"  idle menu: {100.0 * _idleCpu / _idleWall:0.0} % of one core over {_idleWall:0.0} s, {_idleDrawn} pictures drawn (goal under 15 %)");
         Console.WriteLine($"  play (levels 20 on, {_playFrames.Count} frames, {_playDrawn} drawn): frame time median {Measure.Median(_playFrames):0.00} ms, p99 {Measure.Quantile(_playFrames, 0.99):0.00} ms, worst {Max(_playFrames):0.00} ms");
+        Console.WriteLine($"    of which the runtime's frame: median {Measure.Median(_playWork):0.00} ms; drawing a picture: median {Measure.Median(_playDraw):0.00} ms");
         Console.WriteLine($"  draw calls in play: median {Measure.Median(_drawCalls.ConvertAll(static d => (double)d)):0}, most {(_drawCalls.Count == 0 ? 0 : _drawCalls.Max())}");
         Console.WriteLine($"  worst frame across {_changes} level changes: {Max(_changeFrames):0.00} ms (goal under {FrameGoal:0.0} ms)");
         Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
+        Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
         Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB)");
         Console.WriteLine($"  closing after the last frame: {exit:0} ms (goal under 300 ms)");
         return code;
@@ -103,6 +109,7 @@ internal sealed class WindowBenchmark : IBenchmark
                 Main.instance!.level = 20;
                 Main.instance.StartGame();
                 _settling = 1;
+                _gen2AtPlay = GC.CollectionCount(2);
             }
         }
         else if (index > Settle + IdleFrames)
@@ -133,12 +140,18 @@ internal sealed class WindowBenchmark : IBenchmark
 
         _playing = true;
         _playFrames.Add(cost);
+        _playWork.Add(frame.WorkMilliseconds);
+        if (frame.Drawn)
+        {
+            _playDraw.Add(frame.DrawMilliseconds);
+        }
+
         _playDrawn += frame.Drawn ? 1 : 0;
         _drawCalls.Add(frame.DrawCalls);
         _steadyBytes += bytes;
         _worstBytes = Math.Max(_worstBytes, bytes);
         _allocatingFrames += bytes > 0 ? 1 : 0;
-        if ((++_sinceChange >= PlayPerLevel && _changes < LevelChanges) || Main.instance is { DoingSetup: true, BoardScript: not null })
+        if ((++_sinceChange >= PlayPerLevel && _changes < _levelChanges) || Main.instance is { DoingSetup: true, BoardScript: not null })
         {
             LevelSession.ChangeLevel();
             _changes++;

@@ -11,16 +11,15 @@ namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>
 /// Draws one runtime's frame: every visible mesh renderer through the main camera (meshes marked static and
-/// light-baked merged into a few batches, rebuilt only when that set or its placement changes), particles,
-/// then the UI canvases on top, then the F3 overlay.
+/// light-baked merged per group, see <see cref="StaticGroupBatcher"/>), particles, then the UI canvases on
+/// top, then the F3 overlay. The world is left out while an opaque UI panel covers the whole screen.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly Renderer3D _renderer = new(Cryptstep.Engine.Voxels.VoxelMesher.LightDirection);
     private readonly GpuMeshCache _meshes = new();
-    private readonly StaticBatcher _batcher = new("board");
+    private readonly StaticGroupBatcher _batcher = new();
     private readonly Overlay2D _overlay = new();
-    private readonly List<BatchItem> _staticItems = [];
     private readonly List<UiDrawItem> _ui = [];
     private GpuMesh? _particleCube;
     private int _frames;
@@ -36,6 +35,9 @@ public sealed class SceneRenderer : IDisposable
     public int ObjectsDrawn { get; private set; }
 
     public bool ShowOverlay { get; set; }
+
+    /// <summary>The window's anti-aliasing, shown as the overlay's last line.</summary>
+    public string Antialias { get; set; } = "";
 
     public Overlay2D Overlay => _overlay;
 
@@ -98,8 +100,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawMeshes(Runtime runtime)
     {
         var renderers = MeshRenderer.All(runtime);
-        _staticItems.Clear();
-        long key = 17;
+        _batcher.Begin();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -113,11 +114,7 @@ public sealed class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorldMatrix;
             if (r.IsStatic && mesh.LightBaked && r.MaterialCount == 1 && r.GetMaterial(0).UseVertexColors)
             {
-                _staticItems.Add(new BatchItem(mesh, world, r.GetMaterial(0).Color));
-                key = unchecked((key * 31) + r.GetHashCode());
-                key = unchecked((key * 31) + r.Transform.Version);
-                key = unchecked((key * 31) + mesh.Version + (mesh.GetHashCode() * 7L));
-                key = unchecked((key * 31) + r.GetMaterial(0).Color.GetHashCode());
+                _batcher.Add(r.Transform, new BatchItem(mesh, world, r.GetMaterial(0).Color));
                 continue;
             }
 
@@ -130,15 +127,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        key = unchecked((key * 31) + _staticItems.Count);
-        if (_staticItems.Count > 0)
-        {
-            _batcher.Update(key, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_staticItems));
-            if (_batcher.Batch is { } batch)
-            {
-                _renderer.Draw(batch, Matrix4x4.Identity, EngineColor.White);
-            }
-        }
+        _batcher.Draw(_renderer, _meshes);
     }
 
     private static EngineColor ToTint(EngineMaterial material) => material.Color;
@@ -200,11 +189,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawStats(in FrameStats stats)
     {
-        var lines = $"{stats.FramesPerSecond:0} fps   {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings";
+        var lines = $"{stats.FramesPerSecond:0} fps   {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings\nAA: {Antialias}";
         var y = Overlay2D.ScreenHeight - 12f;
         foreach (var line in lines.Split('\n'))
         {
-            _overlay.FillRect(8, y - 26, 300, 26, new EngineColor(0, 0, 0, 0.55f));
+            _overlay.FillRect(8, y - 26, 620, 26, new EngineColor(0, 0, 0, 0.55f));
             _overlay.DrawText(line, new Vector2(14, y - 13), 20, EngineColor.White, new Vector2(0, 0.5f));
             y -= 26;
         }

@@ -37,7 +37,13 @@ public sealed class WindowHost
     /// <summary>When the window draws and how often it runs; its background rate can be set before <see cref="Run"/>.</summary>
     public RedrawPolicy Redraw { get; } = new();
 
-    /// <summary>The anti-aliasing the window was opened with, for the overlay and the benchmarks.</summary>
+    /// <summary>
+    /// Multisampling asked for: 0 for none, 2 or 4 samples, or null to let the GL renderer decide (4 on a
+    /// hardware renderer, none on a software rasteriser, where it costs about a third of every frame).
+    /// </summary>
+    public int? AntialiasSamples { get; set; }
+
+    /// <summary>The anti-aliasing the window was opened with and why, for the overlay, the log and the benchmarks.</summary>
     public string AntialiasDescription { get; private set; } = "not open";
 
     /// <summary>Opens the window and runs until it is closed or the frame count is reached; returns the exit code.</summary>
@@ -49,9 +55,7 @@ public sealed class WindowHost
             return 1;
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-        GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
-        AntialiasDescription = "4x MSAA";
+        OpenWindow();
         _windowedWidth = _options.WindowWidth;
         _windowedHeight = _options.WindowHeight;
         if (_options.Fullscreen)
@@ -71,7 +75,7 @@ public sealed class WindowHost
         var frames = 0;
         var fps = 60.0;
         var wasInBackground = false;
-        using (var scene = new SceneRenderer())
+        using (var scene = new SceneRenderer { Antialias = AntialiasDescription })
         {
             while (!Raylib.WindowShouldClose())
             {
@@ -126,6 +130,39 @@ public sealed class WindowHost
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window with the multisampling asked for. Left to the renderer, it opens without, reads the
+    /// renderer string, and on a hardware renderer opens again with 4 samples (the hint must come before the
+    /// window, the renderer is known only after). Raylib's window offers 4 samples or none, so 2 asks for 4.
+    /// </summary>
+    private void OpenWindow()
+    {
+        var wanted = AntialiasSamples;
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: wanted > 0, resizable: true);
+        var renderer = GlRenderer.Name() ?? "unknown";
+        var software = GlRenderer.IsSoftware(renderer);
+        string why;
+        if (wanted is null)
+        {
+            why = software ? "auto: software renderer" : "auto: hardware renderer";
+            if (!software)
+            {
+                GameWindow.Close();
+                Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+                GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
+            }
+        }
+        else
+        {
+            why = wanted == 2 ? "setting 2x; the window offers 4x" : "setting";
+        }
+
+        var samples = GlRenderer.Samples();
+        AntialiasDescription = $"{(samples > 1 ? $"{samples}x MSAA" : "no MSAA")} ({why}, {renderer})";
+        _runtime.Log.Info($"Window: anti-aliasing {AntialiasDescription}");
     }
 
     /// <summary>Asked between the slices of a background frame's wait (which poll the window's events): the focus or the mouse ends it.</summary>
