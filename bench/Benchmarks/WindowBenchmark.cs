@@ -8,10 +8,11 @@ using Cryptstep.Engine.Hosting;
 namespace Cryptstep.Benchmarks;
 
 /// <summary>
-/// The shipped game in its real window loop, about 70 s: 10 s of the untouched menu (process CPU time over
+/// The shipped game in its real window loop, about 80 s: 10 s of the untouched menu (process CPU time over
 /// them), then scripted play from level 20 with ten level changes (frame times, the worst frame of the
-/// changes, draw calls, managed allocation of every loop pass), the peak memory of the whole run, and how
-/// long closing takes after the last frame. Needs a display: run under
+/// changes, from a level's end until the new board is drawn whole, draw calls, managed allocation of every loop pass), the peak memory of the whole run, and how
+/// long closing takes after the last frame. Its own bookkeeping is sized up front, so that what a play frame
+/// allocates is the game's. Needs a display: run under
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
 /// </summary>
 internal sealed class WindowBenchmark : IBenchmark
@@ -22,11 +23,13 @@ internal sealed class WindowBenchmark : IBenchmark
     private int _levelChanges = 10;
     private const double FrameGoal = 1000.0 / 60.0;
 
-    private readonly List<double> _playFrames = [];
-    private readonly List<double> _playWork = [];
-    private readonly List<double> _playDraw = [];
-    private readonly List<double> _changeFrames = [];
-    private readonly List<int> _drawCalls = [];
+    private readonly List<double> _playFrames = new(8192);
+    private readonly List<double> _playWork = new(8192);
+    private readonly List<double> _playDraw = new(8192);
+    private readonly List<double> _changeFrames = new(8192);
+    private readonly List<int> _drawCalls = new(8192);
+    private readonly List<(long Frame, long Bytes, int IntoLevel, int Level, double Cost)> _allocationLog = new(64);
+    private bool _verbose;
     private long _idleCpuStart;
     private long _idleWallStart;
     private double _idleCpu;
@@ -47,7 +50,7 @@ internal sealed class WindowBenchmark : IBenchmark
 
     public string Name => "window";
 
-    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (--levels N; needs a display)";
+    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (--levels N, -v; needs a display)";
 
     public bool NeedsDisplay => true;
 
@@ -60,6 +63,7 @@ internal sealed class WindowBenchmark : IBenchmark
         }
 
         _levelChanges = Measure.Option(args, "--levels", 10);
+        _verbose = args.Contains("-v");
         var frames = Settle + IdleFrames + (_levelChanges * (PlayPerLevel + 150)) + 300;
         var options = new DesktopOptions { Frames = frames };
         var host = new HeadlessHost(GameModules.Create(options), 20);
@@ -69,6 +73,7 @@ internal sealed class WindowBenchmark : IBenchmark
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         var peak = self.PeakWorkingSet64 / (1024.0 * 1024.0);
+        var heap = GC.GetGCMemoryInfo();
 
         Console.WriteLine($"window: the game at 1280x720, {frames} frames ({window.AntialiasDescription})");
         Console.WriteLine($"  idle menu: {100.0 * _idleCpu / _idleWall:0.0} % of one core over {_idleWall:0.0} s, {_idleDrawn} pictures drawn (goal under 15 %)");
@@ -78,7 +83,12 @@ internal sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"  worst frame across {_changes} level changes: {Max(_changeFrames):0.00} ms (goal under {FrameGoal:0.0} ms)");
         Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
         Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
-        Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB)");
+        Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB); managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {heap.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
+        foreach (var (index, bytes, into, level, cost) in _allocationLog)
+        {
+            Console.WriteLine($"    frame {index}: {bytes} B, {into} frames into level {level}, {cost:0.0} ms");
+        }
+
         Console.WriteLine($"  closing after the last frame: {exit:0} ms (goal under 300 ms)");
         return code;
     }
@@ -126,10 +136,11 @@ internal sealed class WindowBenchmark : IBenchmark
             _settling = 2;
         }
 
-        if (_settling > 0)
+        if (_settling > 0 || (frame.UnmergedGroups > 0 && _sinceChange == 0))
         {
-            // From a level's end to its successor's first frame, start-ups included.
-            _settling--;
+            // From a level's end until the new board is drawn whole: its start-ups run, and its static
+            // models are merged, one group a frame, while the rest are drawn model by model.
+            _settling = Math.Max(0, _settling - 1);
             if (_playing)
             {
                 _changeFrames.Add(cost);
@@ -151,6 +162,11 @@ internal sealed class WindowBenchmark : IBenchmark
         _steadyBytes += bytes;
         _worstBytes = Math.Max(_worstBytes, bytes);
         _allocatingFrames += bytes > 0 ? 1 : 0;
+        if (_verbose && bytes > 0 && _allocationLog.Count < 60)
+        {
+            _allocationLog.Add((frame.Index, bytes, _sinceChange, Main.instance?.level ?? 0, cost));
+        }
+
         if ((++_sinceChange >= PlayPerLevel && _changes < _levelChanges) || Main.instance is { DoingSetup: true, BoardScript: not null })
         {
             LevelSession.ChangeLevel();

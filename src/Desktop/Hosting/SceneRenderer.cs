@@ -34,6 +34,9 @@ public sealed class SceneRenderer : IDisposable
 
     public int ObjectsDrawn { get; private set; }
 
+    /// <summary>Groups of static models the last picture drew model by model, their merges still to come.</summary>
+    public int UnmergedGroups => _batcher.UnmergedGroups;
+
     public bool ShowOverlay { get; set; }
 
     /// <summary>The window's anti-aliasing, shown as the overlay's last line.</summary>

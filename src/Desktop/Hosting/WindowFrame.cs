@@ -6,4 +6,5 @@ namespace Cryptstep.Desktop.Hosting;
 /// <param name="DrawMilliseconds">Drawing and presenting the picture; 0 when the picture stood still and was not drawn.</param>
 /// <param name="Drawn">Whether the picture was drawn this frame.</param>
 /// <param name="DrawCalls">Draw calls of the last picture drawn.</param>
-public readonly record struct WindowFrame(long Index, double WorkMilliseconds, double DrawMilliseconds, bool Drawn, int DrawCalls);
+/// <param name="UnmergedGroups">Groups of static models still drawn model by model while their merges are made (a new board settling in).</param>
+public readonly record struct WindowFrame(long Index, double WorkMilliseconds, double DrawMilliseconds, bool Drawn, int DrawCalls, int UnmergedGroups);

@@ -26,6 +26,7 @@ public sealed class MeshChunkBuilder
     private readonly List<ushort> _indices = [];
     private readonly List<int> _sources = [];
     private List<MeshChunk> _chunks = [];
+    private readonly List<RlMesh> _uploaded = [];
     private List<RlMesh>? _uploadTo;
 
     /// <param name="trackSources">
@@ -35,6 +36,17 @@ public sealed class MeshChunkBuilder
     public MeshChunkBuilder(bool trackSources = false)
     {
         _trackSources = trackSources;
+    }
+
+    /// <summary>A builder whose lists already hold a whole chunk: one kept for merging grows no list in the middle of play.</summary>
+    public static MeshChunkBuilder WithRoomForOneChunk()
+    {
+        var builder = new MeshChunkBuilder();
+        builder._positions.EnsureCapacity(MaxVertices);
+        builder._normals.EnsureCapacity(MaxVertices);
+        builder._colors.EnsureCapacity(MaxVertices * 4);
+        builder._indices.EnsureCapacity(MaxVertices * 3);
+        return builder;
     }
 
     /// <summary>Cuts one mesh, as it is, into chunks that remember where each vertex came from.</summary>
@@ -78,7 +90,8 @@ public sealed class MeshChunkBuilder
     public void BeginGpuMerge()
     {
         Flush();
-        _uploadTo = [];
+        _uploaded.Clear();
+        _uploadTo = _uploaded;
     }
 
     /// <summary>Closes the open chunk and returns everything merged since <see cref="BeginGpuMerge"/> as one GPU mesh.</summary>

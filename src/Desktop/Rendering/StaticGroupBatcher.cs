@@ -21,7 +21,7 @@ namespace Cryptstep.Desktop.Rendering;
 public sealed class StaticGroupBatcher : IDisposable
 {
     /// <summary>Frames a group's content must stay the same before it is merged.</summary>
-    public const int SettleFrames = 20;
+    public const int SettleFrames = 5;
 
     /// <summary>Frames a merge may go unused before it is freed.</summary>
     public const int EvictAfterFrames = 3600;
@@ -35,7 +35,7 @@ public sealed class StaticGroupBatcher : IDisposable
     private readonly List<Transform> _gone = [];
     private readonly List<long> _stale = [];
     private readonly Stack<Group> _spareGroups = new();
-    private readonly MeshChunkBuilder _builder = new();
+    private readonly MeshChunkBuilder _builder = MeshChunkBuilder.WithRoomForOneChunk();
     private long _frame;
 
     /// <summary>Groups drawn by the last <see cref="Draw"/>.</summary>
@@ -44,7 +44,7 @@ public sealed class StaticGroupBatcher : IDisposable
     /// <summary>Merged meshes held now.</summary>
     public int MergedCount => _merged.Count;
 
-    /// <summary>Groups the last <see cref="Draw"/> drew model by model.</summary>
+    /// <summary>Groups the last <see cref="Draw"/> drew model by model or merged: while it is above 0 the groups are settling in (a new board).</summary>
     public int UnmergedGroups { get; private set; }
 
     /// <summary>Merges made since the batcher was created.</summary>
@@ -122,6 +122,7 @@ public sealed class StaticGroupBatcher : IDisposable
                 else if (!mergedThisFrame && Matrix4x4.Invert(world, out var inverse))
                 {
                     mergedThisFrame = true;
+                    UnmergedGroups++;
                     group.Content = Merge(group, inverse, key);
                 }
             }
