@@ -39,8 +39,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     private const int StreamFrames = 8192;
 
-    /// <summary>How long <see cref="Dispose"/> waits for the device to close.</summary>
-    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long <see cref="Dispose"/> waits for the device to close. Closing is the last thing the game does
+    /// (the window has gone already), and the whole exit should take no more than a few tenths of a second,
+    /// so a device slower than this is left to the process's end.
+    /// </summary>
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromMilliseconds(150);
 
     private readonly Action<string> _warn;
     private readonly SilentAudioBackend _voices = new();

@@ -32,6 +32,7 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
+    private readonly List<Behaviour> _waitingStarts = [];
     private int _awakeDeferral;
     private long _creationIndex;
     private bool _removedAny;
@@ -542,7 +543,8 @@ public sealed class Runtime
             return;
         }
 
-        var waiting = new List<Behaviour>();
+        var waiting = _waitingStarts;
+        waiting.Clear();
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
@@ -723,9 +725,9 @@ public sealed class Runtime
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var components = _componentDestroyQueue.ToArray();
+                using var components = PooledSnapshot<Component>.Of(new ListView<Component>(_componentDestroyQueue));
                 _componentDestroyQueue.Clear();
-                foreach (var c in components)
+                foreach (var c in components.Items)
                 {
                     DestroyComponentNow(c);
                 }
@@ -733,9 +735,9 @@ public sealed class Runtime
 
             if (_destroyQueue.Count > 0)
             {
-                var objects = _destroyQueue.ToArray();
+                using var objects = PooledSnapshot<SceneObject>.Of(new ListView<SceneObject>(_destroyQueue));
                 _destroyQueue.Clear();
-                foreach (var o in objects)
+                foreach (var o in objects.Items)
                 {
                     DestroyNow(o);
                 }
