@@ -75,6 +75,7 @@ public sealed class WindowHost
         var frames = 0;
         var fps = 60.0;
         var wasInBackground = false;
+        var pictures = 0;
         using (var scene = new SceneRenderer { Antialias = AntialiasDescription })
         {
             while (!Raylib.WindowShouldClose())
@@ -105,6 +106,7 @@ public sealed class WindowHost
                 var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds);
                 if (draw)
                 {
+                    pictures++;
                     Raylib.BeginDrawing();
                     scene.Draw(_runtime, new FrameStats(fps, drawStart - work, scene.ShowOverlay ? CountObjects() : 0, _runtime.Log.TroubleCount));
                     if (last && _options.ScreenshotPath is { } png)
@@ -127,6 +129,7 @@ public sealed class WindowHost
             }
         }
 
+        _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
