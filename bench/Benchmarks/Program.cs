@@ -14,6 +14,7 @@ internal static class Program
         new PlayBenchmark(),
         new BoardBenchmark(),
         new WindowBenchmark(),
+        new LoudnessBenchmark(),
     ];
 
     private static int Main(string[] args)

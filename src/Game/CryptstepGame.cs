@@ -10,6 +10,7 @@ using Cryptstep.Engine.Hosting;
 using Cryptstep.Engine.Voxels;
 using Cryptstep.Level.Patterns;
 using Cryptstep.Platform;
+using Cryptstep.Preferences;
 
 namespace Cryptstep;
 
@@ -48,6 +49,9 @@ public sealed class CryptstepGame : IGameModule
     /// <summary>Tile kinds a test adds to the game's own before any pattern is read.</summary>
     public IReadOnlyList<TileKind> ExtraTileKinds { get; init; } = [];
 
+    /// <summary>The player's settings file; null starts with the defaults and keeps nothing.</summary>
+    public string? SettingsPath { get; init; }
+
     public string FirstScene => LevelScene.Name;
 
     /// <summary>The one place the game's static state is forgotten, for every world a host or test builds.</summary>
@@ -55,6 +59,8 @@ public sealed class CryptstepGame : IGameModule
 
     public void Configure(Runtime runtime)
     {
+        var settings = SettingsPath is { } file ? SettingsFile.Load(file, runtime.Log) : new PlayerSettings();
+        runtime.AddService(new SettingsService(runtime, settings, SettingsPath));
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
         var models = LoadModels ? VoxelLibrary.Load(Path.Combine(AssetsDirectory, VoxelLibrary.FolderName), runtime.Log) : null;

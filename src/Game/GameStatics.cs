@@ -13,6 +13,7 @@ public static class GameStatics
     {
         Main.instance = null;
         GameFlowCommands.Clear();
+        RunRecord.Clear();
         XOLVManager.instance = null;
         PatternLoader.instance = null;
         XOLVObjectPool.instance = null;

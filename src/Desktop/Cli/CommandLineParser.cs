@@ -22,6 +22,8 @@ public static class CommandLineParser
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
     private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the menu and build this level (1 or more)." };
     private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the menu: start level play at once." };
+    private static readonly Option<string> SettingsOption = new("--settings") { Description = "Read and keep the player's preferences in FILE instead of the user's config folder." };
+    private static readonly Option<bool> NoSettingsOption = new("--no-settings") { Description = "Start with the default preferences and store nothing." };
     private static readonly Option<string> AssetsOption = new("--assets") { Description = "Read the game's data (Models, Patterns, Sounds, Settings) from DIR instead of the Assets folder beside the program." };
 
     /// <summary>Not for players: plays the level jingle at start, so a recording of the sound device can tell sound gets out.</summary>
@@ -29,7 +31,7 @@ public static class CommandLineParser
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, AssetsOption, SettingsOption, NoSettingsOption })
         {
             root.Options.Add(o);
         }
@@ -71,7 +73,14 @@ public static class CommandLineParser
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
             AssetsPath = result.GetValue(AssetsOption),
+            SettingsPath = Path(result.GetValue(SettingsOption), "--settings", errors, mustExist: false, pngOnly: false),
+            NoSettings = result.GetValue(NoSettingsOption),
         };
+
+        if (options.NoSettings && options.SettingsPath is not null)
+        {
+            errors.Add("--no-settings: it cannot be combined with --settings.");
+        }
 
         if (options.AssetsPath is { } assets && !Directory.Exists(assets))
         {
@@ -82,7 +91,7 @@ public static class CommandLineParser
         {
             if (TryParseSize(window, out var w, out var h))
             {
-                options = options with { WindowWidth = w, WindowHeight = h };
+                options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
             }
             else
             {

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>The size came from --window (it then wins over the size kept in the settings).</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public string? LogPath { get; init; }
@@ -32,4 +35,10 @@ public sealed record DesktopOptions
 
     /// <summary>The data folder to read instead of the Assets folder beside the program.</summary>
     public string? AssetsPath { get; init; }
+
+    /// <summary>The preferences file to use instead of the one in the user's config folder.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Default preferences, nothing read or written.</summary>
+    public bool NoSettings { get; init; }
 }

@@ -17,10 +17,12 @@ public static class GameLauncher
         var module = GameModules.Create(options);
 
         // The sink is attached before anything loads, so a bad data file's warning reaches the console and --log.
-        var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = options.Seed ?? Runtime.DefaultSeed, LogSinks = [log.Write] });
+        var seed = options.Seed ?? LaunchSeed();
+        var host = new HeadlessHost(new WorldBuilder { Module = module, Seed = seed, LogSinks = [log.Write] });
         var runtime = host.Runtime;
+        runtime.Log.Info($"Seed {seed} (run again with --seed {seed} for the same boards)");
 
-        var sceneName = options.Scene ?? module.FirstScene;
+        var sceneName = SceneName(runtime, options.Scene ?? module.FirstScene);
         if (runtime.Scenes.Find(sceneName) is null)
         {
             Console.Error.WriteLine($"--scene: there is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.Scenes.Select(s => s.Name))}.");
@@ -47,5 +49,22 @@ public static class GameLauncher
         Start(runtime);
         host.Step(options.Frames ?? DefaultHeadlessFrames);
         return 0;
+    }
+
+    /// <summary>A fresh seed for each launch, so every run builds new boards unless --seed asks for a given one.</summary>
+    public static ulong LaunchSeed() => (ulong)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
+    /// <summary>The registered scene whose name matches <paramref name="name"/> in any case, or the name as given.</summary>
+    public static string SceneName(Runtime runtime, string name)
+    {
+        foreach (var scene in runtime.Scenes.Scenes)
+        {
+            if (string.Equals(scene.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return scene.Name;
+            }
+        }
+
+        return name;
     }
 }

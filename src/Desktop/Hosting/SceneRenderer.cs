@@ -192,11 +192,12 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawStats(in FrameStats stats)
     {
-        var lines = $"{stats.FramesPerSecond:0} fps   {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings\nAA: {Antialias}";
-        var y = Overlay2D.ScreenHeight - 12f;
-        foreach (var line in lines.Split('\n'))
+        // The bottom-left corner: the level label, the gold and the pause button hold the top ones.
+        var lines = $"{stats.FramesPerSecond:0} fps   frame {stats.LastFrameMilliseconds:0.0} ms\nupdate {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings\nAA: {Antialias}".Split('\n');
+        var y = 12f + (lines.Length * 26f);
+        foreach (var line in lines)
         {
-            _overlay.FillRect(8, y - 26, 620, 26, new EngineColor(0, 0, 0, 0.55f));
+            _overlay.FillRect(8, y - 26, line.StartsWith("AA:", StringComparison.Ordinal) ? 640 : 330, 26, new EngineColor(0, 0, 0, 0.55f));
             _overlay.DrawText(line, new Vector2(14, y - 13), 20, EngineColor.White, new Vector2(0, 0.5f));
             y -= 26;
         }

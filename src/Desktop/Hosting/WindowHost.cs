@@ -6,6 +6,7 @@ using Cryptstep.Desktop.Platform;
 using Cryptstep.Desktop.Rendering;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
+using Cryptstep.Preferences;
 using Raylib_cs;
 
 namespace Cryptstep.Desktop.Hosting;
@@ -14,7 +15,10 @@ namespace Cryptstep.Desktop.Hosting;
 /// The game in a window: opens it, runs the runtime's frames at the real frame time (capped at 60 a second
 /// by sleeping, a few a second in the background), draws each frame whose picture changed (see
 /// <see cref="RedrawPolicy"/>), and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
-/// for fullscreen. Closing the window ends the game cleanly.
+/// for fullscreen. Closing the window ends the game cleanly. The player's settings choose the window's size,
+/// fullscreen and multisampling when it opens, and a change on the settings screen is applied at once (size
+/// and fullscreen) or at the next launch (multisampling, which raylib sets only when the window opens).
+/// Losing the focus pauses a level in play, when the settings ask for it.
 /// </summary>
 public sealed class WindowHost
 {
@@ -37,12 +41,6 @@ public sealed class WindowHost
     /// <summary>When the window draws and how often it runs; its background rate can be set before <see cref="Run"/>.</summary>
     public RedrawPolicy Redraw { get; } = new();
 
-    /// <summary>
-    /// Multisampling asked for: 0 for none, 2 or 4 samples, or null to let the GL renderer decide (4 on a
-    /// hardware renderer, none on a software rasteriser, where it costs about a third of every frame).
-    /// </summary>
-    public int? AntialiasSamples { get; set; }
-
     /// <summary>The anti-aliasing the window was opened with and why, for the overlay, the log and the benchmarks.</summary>
     public string AntialiasDescription { get; private set; } = "not open";
 
@@ -55,13 +53,15 @@ public sealed class WindowHost
             return 1;
         }
 
-        OpenWindow();
-        _windowedWidth = _options.WindowWidth;
-        _windowedHeight = _options.WindowHeight;
-        if (_options.Fullscreen)
+        var settings = SettingsService.Of(_runtime);
+        var setup = WindowSetup.From(_options, settings?.Current ?? new PlayerSettings());
+        OpenWindow(setup);
+        if (setup.Fullscreen)
         {
             ToggleFullscreen();
         }
+
+        settings?.Changed.AddListener(() => ApplySettings(settings.Current));
 
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
@@ -74,6 +74,8 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var fps = 60.0;
+        var lastFrameMs = 0.0;
+        var focused = true;
         var wasInBackground = false;
         var pictures = 0;
         using (var scene = new SceneRenderer { Antialias = AntialiasDescription })
@@ -90,6 +92,14 @@ public sealed class WindowHost
                 var overlayWas = scene.ShowOverlay;
                 HandleWindowKeys(scene);
                 _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var nowFocused = Raylib.IsWindowFocused();
+                if (focused && !nowFocused && settings?.Current.PauseOnFocusLoss != false)
+                {
+                    GamePause.PauseIfPlaying(_runtime);
+                }
+
+                focused = nowFocused;
+                var frameStart = clock.Elapsed.TotalMilliseconds;
 
                 var work = clock.Elapsed.TotalMilliseconds;
                 _runtime.Frame((float)dt);
@@ -108,12 +118,13 @@ public sealed class WindowHost
                 {
                     pictures++;
                     Raylib.BeginDrawing();
-                    scene.Draw(_runtime, new FrameStats(fps, drawStart - work, scene.ShowOverlay ? CountObjects() : 0, _runtime.Log.TroubleCount));
+                    scene.Draw(_runtime, new FrameStats(fps, drawStart - work, scene.ShowOverlay ? CountObjects() : 0, _runtime.Log.TroubleCount) { LastFrameMilliseconds = lastFrameMs });
                     if (last && _options.ScreenshotPath is { } png)
                     {
                         ScreenCapture.SavePng(png);
                     }
 
+                    lastFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
                     Raylib.EndDrawing();
                 }
                 else
@@ -127,6 +138,15 @@ public sealed class WindowHost
                     break;
                 }
             }
+
+            // Without --frames the screenshot is of the last picture before the window closed.
+            if (_options.Frames is null && _options.ScreenshotPath is { } atExit)
+            {
+                Raylib.BeginDrawing();
+                scene.Draw(_runtime, new FrameStats(fps, 0, CountObjects(), _runtime.Log.TroubleCount));
+                ScreenCapture.SavePng(atExit);
+                Raylib.EndDrawing();
+            }
         }
 
         _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
@@ -135,37 +155,44 @@ public sealed class WindowHost
         return 0;
     }
 
-    /// <summary>
-    /// Opens the window with the multisampling asked for. Left to the renderer, it opens without, reads the
-    /// renderer string, and on a hardware renderer opens again with 4 samples (the hint must come before the
-    /// window, the renderer is known only after). Raylib's window offers 4 samples or none, so 2 asks for 4.
-    /// </summary>
-    private void OpenWindow()
+    /// <summary>Opens the window; with anti-aliasing left to the machine, first without, to read the GL renderer, and again with it on hardware.</summary>
+    private void OpenWindow(WindowSetup setup)
     {
-        var wanted = AntialiasSamples;
+        var multisample = WindowSetup.Multisample(setup.Antialias, null);
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-        GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: wanted > 0, resizable: true);
-        var renderer = GlRenderer.Name() ?? "unknown";
-        var software = GlRenderer.IsSoftware(renderer);
-        string why;
-        if (wanted is null)
+        GameWindow.Open(setup.Width, setup.Height, Title, antialias: multisample, resizable: true);
+        var renderer = GlRenderer.Name();
+        if (setup.Antialias == AntialiasMode.Auto && WindowSetup.Multisample(setup.Antialias, renderer))
         {
-            why = software ? "auto: software renderer" : "auto: hardware renderer";
-            if (!software)
-            {
-                GameWindow.Close();
-                Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
-                GameWindow.Open(_options.WindowWidth, _options.WindowHeight, Title, antialias: true, resizable: true);
-            }
-        }
-        else
-        {
-            why = wanted == 2 ? "setting 2x; the window offers 4x" : "setting";
+            GameWindow.Close();
+            multisample = true;
+            Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+            GameWindow.Open(setup.Width, setup.Height, Title, antialias: true, resizable: true);
         }
 
+        _runtime.Log.Info($"GL renderer: {renderer ?? "unknown"}; anti-aliasing {(multisample ? "on" : "off")}");
         var samples = GlRenderer.Samples();
-        AntialiasDescription = $"{(samples > 1 ? $"{samples}x MSAA" : "no MSAA")} ({why}, {renderer})";
-        _runtime.Log.Info($"Window: anti-aliasing {AntialiasDescription}");
+        var why = setup.Antialias == AntialiasMode.Auto ? $"auto, {(GlRenderer.IsSoftware(renderer) ? "software" : "hardware")} renderer" : $"setting {setup.Antialias.ToString().ToLowerInvariant()}";
+        AntialiasDescription = $"{(samples > 1 ? $"{samples}x MSAA" : multisample ? "on" : "off")} ({why}: {renderer ?? "unknown"})";
+        _windowedWidth = setup.Width;
+        _windowedHeight = setup.Height;
+    }
+
+    /// <summary>A change on the settings screen: fullscreen and the window's size now, multisampling at the next launch.</summary>
+    private void ApplySettings(PlayerSettings settings)
+    {
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (settings.Fullscreen != fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        if (!settings.Fullscreen && (settings.WindowWidth != Raylib.GetScreenWidth() || settings.WindowHeight != Raylib.GetScreenHeight()))
+        {
+            _windowedWidth = settings.WindowWidth;
+            _windowedHeight = settings.WindowHeight;
+            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+        }
     }
 
     /// <summary>Asked between the slices of a background frame's wait (which poll the window's events): the focus or the mouse ends it.</summary>

@@ -1,59 +1,73 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Cryptstep.Desktop.Platform;
 
 /// <summary>
-/// What the window's GL context runs on, asked through raylib's own GL loader (the function pointers it
-/// exports), so nothing else has to be loaded: the renderer string, whether that is a software rasteriser,
-/// and how many samples the window's framebuffer really has. Needs an open window.
+/// The name of the GL renderer behind the open window (glGetString(GL_RENDERER)), and whether it draws in
+/// software. Read through the platform's GL library, which dispatches to the window's current context.
 /// </summary>
-public static unsafe class GlRenderer
+public static class GlRenderer
 {
     private const uint GlRendererName = 0x1F01;
+
+    // Names of the software rasterisers we know: Mesa's llvmpipe, softpipe and swrast, Google's SwiftShader,
+    // Windows' basic render driver, and Apple's software renderer.
+    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render", "generic gdi"];
+
     private const uint GlSamples = 0x80A9;
 
-    // Software rasterisers that draw on the CPU, where multisampling costs about a third of the frame.
-    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe", "gdi generic", "basic render"];
+    private delegate IntPtr GetString(uint name);
 
-    /// <summary>The GL renderer string, or null when it cannot be read.</summary>
+    private delegate void GetInteger(uint name, out int value);
+
+    /// <summary>The renderer's name, or null when it cannot be read (no window yet, or no GL library found).</summary>
     public static string? Name()
     {
-        var getString = (delegate* unmanaged<uint, byte*>)Pointer("glad_glGetString");
-        if (getString is null || !Raylib.IsWindowReady())
+        foreach (var library in Libraries())
         {
-            return null;
+            if (!NativeLibrary.TryLoad(library, out var handle))
+            {
+                continue;
+            }
+
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var address))
+            {
+                continue;
+            }
+
+            var text = Marshal.GetDelegateForFunctionPointer<GetString>(address)(GlRendererName);
+            return text == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(text);
         }
 
-        var text = getString(GlRendererName);
-        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+        return null;
     }
 
-    /// <summary>The samples per pixel of the window's framebuffer (0 without multisampling), or -1 when unknown.</summary>
+    /// <summary>Samples per pixel of the window's framebuffer (0 or 1 without multisampling), or -1 when it cannot be read.</summary>
     public static int Samples()
     {
-        var getInteger = (delegate* unmanaged<uint, int*, void>)Pointer("glad_glGetIntegerv");
-        if (getInteger is null || !Raylib.IsWindowReady())
+        foreach (var library in Libraries())
         {
-            return -1;
+            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glGetIntegerv", out var address))
+            {
+                Marshal.GetDelegateForFunctionPointer<GetInteger>(address)(GlSamples, out var samples);
+                return samples;
+            }
         }
 
-        var samples = -1;
-        getInteger(GlSamples, &samples);
-        return samples;
+        return -1;
     }
 
-    /// <summary>Whether <paramref name="renderer"/> names a software rasteriser; an unknown renderer counts as hardware.</summary>
-    public static bool IsSoftware(string? renderer)
+    /// <summary>True for a software rasteriser; an unknown name counts as hardware.</summary>
+    public static bool IsSoftware(string? name)
     {
-        if (renderer is null)
+        if (name is null)
         {
             return false;
         }
 
-        foreach (var name in SoftwareNames)
+        foreach (var s in SoftwareNames)
         {
-            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase))
+            if (name.Contains(s, StringComparison.OrdinalIgnoreCase))
             {
                 return true;
             }
@@ -62,15 +76,8 @@ public static unsafe class GlRenderer
         return false;
     }
 
-    private static void* Pointer(string variable)
-    {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) ||
-            !NativeLibrary.TryGetExport(library, variable, out var address))
-        {
-            return null;
-        }
-
-        // The export is the loader's variable holding the function pointer, not the function itself.
-        return *(void**)address;
-    }
+    private static string[] Libraries() =>
+        OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
 }

@@ -18,6 +18,9 @@ public sealed class InputSnapshot
     private readonly bool[] _keysHeld = new bool[KeyCount];
     private readonly bool[] _keysPressed = new bool[KeyCount];
     private readonly bool[] _mouseButtons = new bool[MouseButtonCount];
+    private readonly bool[] _padButtons = new bool[GamepadButtonCount];
+
+    internal static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     /// <summary>When true, fingers that are no longer down this frame were taken away by the system
     /// (reported <see cref="TouchPhase.Canceled"/>) rather than lifted.</summary>
@@ -56,8 +59,12 @@ public sealed class InputSnapshot
         }
     }
 
+    /// <summary>A button held on any connected gamepad.</summary>
+    public void SetGamepadButton(GamepadButton button, bool held) => _padButtons[(int)button] |= held;
+
     public void Clear()
     {
+        Array.Clear(_padButtons);
         _touches.Clear();
         Array.Clear(_keysHeld);
         Array.Clear(_keysPressed);
@@ -70,6 +77,8 @@ public sealed class InputSnapshot
     internal bool IsKeyHeld(int key) => _keysHeld[key] || _keysPressed[key];
 
     internal bool WasKeyPressed(int key) => _keysPressed[key];
+
+    internal bool IsGamepadButtonHeld(int button) => _padButtons[button];
 
     internal bool IsMouseButtonHeld(int button) => _mouseButtons[button];
 }

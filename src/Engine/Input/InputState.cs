@@ -30,6 +30,8 @@ public sealed class InputState : IRuntimeService
     private readonly bool[] _keysPressed = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _mouse = new bool[InputSnapshot.MouseButtonCount];
     private readonly bool[] _mouseBefore = new bool[InputSnapshot.MouseButtonCount];
+    private readonly bool[] _pad = new bool[InputSnapshot.GamepadButtonCount];
+    private readonly bool[] _padBefore = new bool[InputSnapshot.GamepadButtonCount];
 
     internal InputState(Runtime runtime)
     {
@@ -137,6 +139,42 @@ public sealed class InputState : IRuntimeService
     /// </summary>
     public bool HadActivity { get; private set; }
 
+    /// <summary>Held on this frame, on any gamepad.</summary>
+    public bool GetGamepadButton(GamepadButton button) => _pad[(int)button];
+
+    /// <summary>Went down on this frame.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => _pad[(int)button] && !_padBefore[(int)button];
+
+    /// <summary>True when any key, mouse button or gamepad button went down on this frame, or a touch began.</summary>
+    public bool AnyPressThisFrame()
+    {
+        for (var k = 1; k < _keys.Length; k++)
+        {
+            if (_keysPressed[k] || (_keys[k] && !_keysBefore[k]))
+            {
+                return true;
+            }
+        }
+
+        for (var b = 0; b < _pad.Length; b++)
+        {
+            if (_pad[b] && !_padBefore[b])
+            {
+                return true;
+            }
+        }
+
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Touch.Phase == TouchPhase.Began)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Frame step 1: takes the backend's snapshot and works out this frame's touches and presses.</summary>
     public void BeginFrame()
     {
@@ -157,9 +195,15 @@ public sealed class InputState : IRuntimeService
             _mouse[b] = _snapshot.IsMouseButtonHeld(b);
         }
 
+        Array.Copy(_pad, _padBefore, _pad.Length);
+        for (var b = 0; b < _pad.Length; b++)
+        {
+            _pad[b] = _snapshot.IsGamepadButtonHeld(b);
+        }
+
         MousePosition = _snapshot.MousePosition;
         UpdateTouches();
-        HadActivity = MousePosition != mouseBefore || _touches.Count > 0 || AnyHeldOrChanged(_keys, _keysBefore) || AnyHeldOrChanged(_mouse, _mouseBefore);
+        HadActivity = MousePosition != mouseBefore || _touches.Count > 0 || AnyHeldOrChanged(_keys, _keysBefore) || AnyHeldOrChanged(_mouse, _mouseBefore) || AnyHeldOrChanged(_pad, _padBefore);
         for (var k = 0; k < _keysPressed.Length && !HadActivity; k++)
         {
             HadActivity = _keysPressed[k];

@@ -19,6 +19,12 @@ public sealed class Button : Component
     /// <summary>A finger that began on the button is still down.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The button the keyboard or a gamepad would press; drawn lighter, like a hover.</summary>
+    public bool IsFocused { get; set; }
+
+    /// <summary>The mouse pointer is over the button.</summary>
+    public bool IsHovered { get; internal set; }
+
     /// <summary>Runs <see cref="OnClick"/> as a tap would (for keyboard shortcuts and tests).</summary>
     public void Click()
     {

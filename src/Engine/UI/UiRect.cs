@@ -15,6 +15,9 @@ public sealed class UiRect : Component
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Neither drawn nor tappable, and nothing below it either (a panel parked out of view).</summary>
+    public bool Culled { get; set; }
+
     /// <summary>Covers the whole screen whatever the size, position and canvas scale (a fader, a backdrop).</summary>
     public bool FillScreen { get; set; }
 

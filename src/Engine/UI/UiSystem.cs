@@ -22,10 +22,12 @@ public sealed class UiSystem : IRuntimeService
 {
     private const float PressedShade = 0.8f;
     private const float DisabledShade = 0.6f;
+    private const float FocusLift = 0.22f;
 
     private readonly ComponentRegistry<Canvas> _canvases = new(static c => ref c.RegistryIndex);
     private readonly List<Canvas> _ordered = [];
     private readonly List<(int FingerId, Button Button)> _presses = [];
+    private Button? _hovered;
 
     internal UiSystem(Runtime runtime)
     {
@@ -41,6 +43,7 @@ public sealed class UiSystem : IRuntimeService
     public void BeginFrame()
     {
         Layout();
+        UpdateHover();
         HandleTouches();
     }
 
@@ -50,7 +53,13 @@ public sealed class UiSystem : IRuntimeService
         var screen = Runtime.Screen;
         for (var i = 0; i < _canvases.Count; i++)
         {
-            _canvases[i].Layout(screen);
+            var canvas = _canvases[i];
+            canvas.Layout(screen);
+            var t = canvas.Transform;
+            for (var c = 0; c < t.ChildCount; c++)
+            {
+                t.GetChild(c).SceneObject.GetComponent<UiAnchor>()?.Apply(canvas.Size);
+            }
         }
     }
 
@@ -88,6 +97,28 @@ public sealed class UiSystem : IRuntimeService
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>The button under the mouse pointer shows it (there is no hover on a touch screen, and none while a finger is down).</summary>
+    private void UpdateHover()
+    {
+        var input = Runtime.Input;
+        var over = input.RawTouchCount == 0 || input.GetMouseButton(0) ? ButtonAt(input.MousePosition) : null;
+        if (over == _hovered)
+        {
+            return;
+        }
+
+        if (_hovered is not null)
+        {
+            _hovered.IsHovered = false;
+        }
+
+        _hovered = over;
+        if (over is not null)
+        {
+            over.IsHovered = true;
+        }
+    }
 
     private void HandleTouches()
     {
@@ -208,7 +239,7 @@ public sealed class UiSystem : IRuntimeService
     private static void FindButton(Transform t, Vector2 point, ref Button? hit)
     {
         var o = t.SceneObject;
-        if (!o.ActiveSelf)
+        if (!o.ActiveSelf || o.GetComponent<UiRect>() is { Culled: true })
         {
             return;
         }
@@ -229,6 +260,11 @@ public sealed class UiSystem : IRuntimeService
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        if (o.GetComponent<UiRect>() is { Culled: true })
         {
             return;
         }
@@ -268,6 +304,13 @@ public sealed class UiSystem : IRuntimeService
             return new Color(color.R * DisabledShade, color.G * DisabledShade, color.B * DisabledShade, color.A * DisabledShade);
         }
 
-        return button.IsPressed ? color * PressedShade : color;
+        if (button.IsPressed)
+        {
+            return color * PressedShade;
+        }
+
+        return button.IsFocused || button.IsHovered
+            ? new Color(color.R + ((1f - color.R) * FocusLift), color.G + ((1f - color.G) * FocusLift), color.B + ((1f - color.B) * FocusLift), color.A)
+            : color;
     }
 }

@@ -60,6 +60,7 @@ public sealed class VoxelLibrary
         var readers = new Dictionary<string, Func<string, VoxelModel>>(StringComparer.OrdinalIgnoreCase)
         {
             [VoxelModelParser.Extension] = path => Unique(VoxelModelParser.Load(path), path),
+            [VoxFileReader.Extension] = path => Unique(VoxFileReader.Load(path), path),
         };
         return new VoxelLibrary(AssetFolder.Load(log, folderName, directory, readers), directory);
     }

@@ -622,8 +622,12 @@ public class XOLVCharacterController : Behaviour
         }
     }
 
+    /// <summary>True from the moment the character starts to fall (it then only sinks, and dies at the end).</summary>
+    public bool IsFalling { get; private set; }
+
     private void Falling()
     {
+        IsFalling = true;
         var end = Transform.LocalPosition + new Vector3(0f, -50f, 0f);
         myAnimator?.SetTrigger(IdleTrigger);
         PlayOnce(fallSound);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
+using Cryptstep.Preferences;
 
 namespace XOLV;
 
@@ -12,10 +13,13 @@ namespace XOLV;
 /// stays in force until a step is blocked or the board clears it. Standing on the goal ends the level through
 /// <see cref="XOLVManager"/>, which also hears about lost lives and the player's death.
 ///
-/// <para>On the desktop the keyboard steers too, entering exactly where a finished gesture does (so the hold
-/// time and the continuous styles treat it alike): the arrow keys and W A S D are swipes along the
-/// screen's own directions, evaluated by the same rule as a real swipe (the flip switches included), and
-/// Space is a tap. Keys are read only in a frame without a touch.</para>
+/// <para>On the desktop the keys and a gamepad steer too (through the player's bindings, see
+/// <see cref="Controls"/>), entering where a finished gesture does: the step keys are swipes along the
+/// screen's own directions, evaluated by the same rule as a real swipe (the flip switches included), and the
+/// hop key is a tap. Unlike a gesture, a key never expires: a press while the character is busy is kept (one
+/// step; a newer press replaces it) and entered on the first frame the character can take it, and a key held
+/// for <see cref="keyRepeatDelay"/> goes on stepping each time the character is free. Touches keep the hold
+/// time above. Keys are read only in a frame without a touch.</para>
 /// </summary>
 public class XOLVPlayerController : XOLVCharacterController
 {
@@ -49,18 +53,22 @@ public class XOLVPlayerController : XOLVCharacterController
     /// <summary>The next idle frame without a direction snaps the character onto its cell.</summary>
     public bool setIdlePosition = true;
 
-    // Keys and the swipe each stands for, in screen pixels (x right, y up).
-    private static readonly (Key Key, Vector2 Swipe)[] KeySwipes =
+    /// <summary>Seconds a step key must be held before it repeats.</summary>
+    public float keyRepeatDelay = 0.2f;
+
+    // Step actions and the swipe each stands for, in screen pixels (x right, y up).
+    private static readonly (ControlAction Action, Vector2 Swipe)[] KeySwipes =
     [
-        (Key.Left, new Vector2(-1f, 0f)),
-        (Key.A, new Vector2(-1f, 0f)),
-        (Key.Right, new Vector2(1f, 0f)),
-        (Key.D, new Vector2(1f, 0f)),
-        (Key.Up, new Vector2(0f, 1f)),
-        (Key.W, new Vector2(0f, 1f)),
-        (Key.Down, new Vector2(0f, -1f)),
-        (Key.S, new Vector2(0f, -1f)),
+        (ControlAction.StepLeft, new Vector2(-1f, 0f)),
+        (ControlAction.StepRight, new Vector2(1f, 0f)),
+        (ControlAction.StepUp, new Vector2(0f, 1f)),
+        (ControlAction.StepDown, new Vector2(0f, -1f)),
     ];
+
+    // The key press waiting for the character to be free, and the step key being held down.
+    private ControlAction? _bufferedAction;
+    private ControlAction? _heldAction;
+    private float _heldFor;
 
     /// <summary>Measures the screen images of the board's axes and the tap distance, then the common start-up.</summary>
     protected override void Start()
@@ -221,28 +229,94 @@ public class XOLVPlayerController : XOLVCharacterController
         }
     }
 
-    /// <summary>A direction key or Space that went down this frame, as the gesture it stands for.</summary>
+    /// <summary>The key step to enter this frame, if the character can take one: a new press, the kept press, or a held key's repeat.</summary>
     private bool ReadKeys(out int h, out int v)
     {
-        var input = Runtime.Input;
-        foreach (var (key, swipe) in KeySwipes)
+        h = 0;
+        v = 0;
+        var pressed = PressedAction();
+        if (pressed is not null)
         {
-            if (input.GetKeyDown(key))
+            _bufferedAction = pressed;
+            _heldAction = pressed == ControlAction.Hop ? null : pressed;
+            _heldFor = 0f;
+        }
+        else if (_heldAction is { } held)
+        {
+            if (Controls.IsHeld(Runtime, held))
             {
-                EvaluateSwipe(swipe, out h, out v);
-                return true;
+                _heldFor += Time.DeltaTime;
+            }
+            else
+            {
+                _heldAction = null;
             }
         }
 
-        if (input.GetKeyDown(Key.Space))
+        // A cell that turns the character back drops the input of its frame, a kept press included.
+        if (skipTurn)
         {
-            EvaluateRelease(Vector2.Zero, out h, out v);
-            return true;
+            _bufferedAction = null;
+            return false;
         }
 
-        h = 0;
-        v = 0;
-        return false;
+        // A step is entered only when the character can start it now; otherwise the press waits.
+        if (!idle)
+        {
+            return false;
+        }
+
+        ControlAction action;
+        if (_bufferedAction is { } buffered)
+        {
+            action = buffered;
+            _bufferedAction = null;
+        }
+        else if (_heldAction is { } repeat && _heldFor >= keyRepeatDelay)
+        {
+            action = repeat;
+        }
+        else
+        {
+            return false;
+        }
+
+        StepOf(action, out h, out v);
+        return true;
+    }
+
+    /// <summary>The step or hop action that went down this frame, the later in the list winning a tie.</summary>
+    private ControlAction? PressedAction()
+    {
+        ControlAction? pressed = null;
+        foreach (var (action, _) in KeySwipes)
+        {
+            if (Controls.WentDown(Runtime, action))
+            {
+                pressed = action;
+            }
+        }
+
+        if (Controls.WentDown(Runtime, ControlAction.Hop))
+        {
+            pressed = ControlAction.Hop;
+        }
+
+        return pressed;
+    }
+
+    private void StepOf(ControlAction action, out int h, out int v)
+    {
+        foreach (var (a, swipe) in KeySwipes)
+        {
+            if (a == action)
+            {
+                EvaluateSwipe(swipe, out h, out v);
+                return;
+            }
+        }
+
+        EvaluateRelease(Vector2.Zero, out h, out v);
     }
 
     /// <summary>The touch ended: measures it from where it began to the last position it moved through.</summary>

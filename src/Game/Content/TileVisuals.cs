@@ -20,8 +20,9 @@ namespace Cryptstep.Content;
 /// </para>
 /// <para>
 /// A wall is its model plus a "Barrier" child on <see cref="Layers.Barrier"/>: a box over the whole tile from
-/// the walking surface up to the merlons (y 2 to 6), so a sideways cast at character height from a
-/// neighbouring cell (<see cref="CharacterBarrierOffset"/>) hits it. Walls have no ground cell.
+/// the walking surface up to the wall's cap (y 2 to 4.5), so a sideways cast at character height from a
+/// neighbouring cell (<see cref="CharacterBarrierOffset"/>) hits it. Walls are low, two and a half units over
+/// the floor, so the camera sees over a wall into the hole or trap behind it. Walls have no ground cell.
 /// </para>
 /// </summary>
 public static class TileVisuals
@@ -55,9 +56,9 @@ public static class TileVisuals
 
     public static readonly Vector3 GroundCellSize = new(PatternSettings.tiledSize, 1f, PatternSettings.tiledSize);
 
-    public static readonly Vector3 BarrierCenter = new(0f, GroundTop + 2f, 0f);
+    public static readonly Vector3 BarrierCenter = new(0f, GroundTop + 1.25f, 0f);
 
-    public static readonly Vector3 BarrierSize = new(PatternSettings.tiledSize, 4f, PatternSettings.tiledSize);
+    public static readonly Vector3 BarrierSize = new(PatternSettings.tiledSize, 2.5f, PatternSettings.tiledSize);
 
     /// <summary>The ground offset character templates use: their one-unit downward cast runs from y 2.5 to 1.5 over a tile.</summary>
     public static readonly Vector3 CharacterGroundOffset = new(0f, 0.5f, 0f);

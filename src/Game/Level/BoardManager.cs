@@ -63,6 +63,9 @@ public class BoardManager : Behaviour
     private Vector3 cameraXMinPosition = Vector3.Zero;
     private float initialCharacterZPosition = 0f;
     private bool boardOverflow = false;
+
+    // Where the camera stood before the board framed it, so a new window size can frame it again.
+    private Vector3? _unframedCameraPosition;
     private float oldt = 0f;
 
     private Camera? _camera;
@@ -408,6 +411,27 @@ public class BoardManager : Behaviour
         initialCharacterZPosition = position.Z;
     }
 
+    /// <summary>
+    /// Frames the built board again for the window's current shape (a resized window): the camera goes back to
+    /// where it stood before the board was framed, then the same framing runs; a board that pans goes on from
+    /// where its pan had got to. Does nothing before the board has been framed once.
+    /// </summary>
+    public void Reframe()
+    {
+        if (_unframedCameraPosition is not { } before || !_camera.Exists())
+        {
+            return;
+        }
+
+        _camera.Transform.Position = before;
+        boardOverflow = false;
+        FrameCamera();
+        if (boardOverflow)
+        {
+            _camera.Transform.Position = MathX.Lerp(cameraXMaxPosition, cameraXMinPosition, oldt);
+        }
+    }
+
     /// <summary>Centres the camera on the board, then decides from the board's right and top edges whether it pans.</summary>
     private void FrameCamera()
     {
@@ -418,6 +442,7 @@ public class BoardManager : Behaviour
         }
 
         var cameraTransform = _camera.Transform;
+        _unframedCameraPosition = cameraTransform.Position;
         cameraTransform.Position += new Vector3(0f, 0f, newPatternStartZ * 0.5f * PatternSettings.tiledSize);
 
         xMax = _camera.WorldToViewportPoint(xMaxPosition + new Vector3(PatternSettings.tiledSize, 0f, 0f)).X;

@@ -13,12 +13,17 @@ namespace Cryptstep.Platform;
 /// <para>A shown advert is a full-screen card over the game (<see cref="InterstitialCard"/>). While it
 /// is up the time scale is 0, so play, timed calls and routines wait; it goes away when tapped or after
 /// <see cref="ShowSeconds"/> of real time (the clock's unscaled time, which runs on while the game is
-/// paused), and the time scale goes back to what it was.</para>
+/// paused), and the time scale goes back to what it was. Any key, click, tap or gamepad button that goes
+/// down while it is up takes it away at once, and it never stays longer than <see cref="MaxShowSeconds"/>.
+/// The card shows the run's numbers (<see cref="Summary"/>) and the next of the tips, in turn.</para>
 /// </summary>
 public sealed class AdvertisingService : IRuntimeService
 {
     /// <summary>A tap in the first moment of a card (the tail of the tap that led to it) does not close it.</summary>
     private const float TapGuardSeconds = 0.25f;
+
+    /// <summary>The longest a card stays up, whatever the settings say: a card is a pause, not a wait.</summary>
+    public const float MaxShowSeconds = 2f;
 
     private readonly Runtime _runtime;
     private readonly IReadOnlyList<string> _tips;
@@ -31,13 +36,14 @@ public sealed class AdvertisingService : IRuntimeService
     private InterstitialCard? _card;
     private float _shownAt;
     private float _savedTimeScale = 1f;
+    private int _shownTips;
 
     public AdvertisingService(Runtime runtime, AdvertisingSettings settings)
     {
         _runtime = runtime;
         _tips = settings.Tips;
         FillDelaySeconds = settings.FillDelaySeconds;
-        ShowSeconds = settings.ShowSeconds;
+        ShowSeconds = Math.Min(settings.ShowSeconds, MaxShowSeconds);
         ExpireSeconds = settings.ExpireSeconds;
     }
 
@@ -66,6 +72,12 @@ public sealed class AdvertisingService : IRuntimeService
 
     /// <summary>How many adverts have been put on screen so far.</summary>
     public int ShowCount { get; private set; }
+
+    /// <summary>The run's numbers for the card, asked for each time a card goes up; null shows none.</summary>
+    public Func<RunSummary?>? Summary { get; set; }
+
+    /// <summary>The tip the card shows this time: the tips in turn, one further for every card.</summary>
+    public string NextTip() => _tips.Count > 0 ? _tips[_shownTips++ % _tips.Count] : "";
 
     /// <summary>Requests waiting to be filled.</summary>
     public int PendingRequests => _pendingFills.Count;
@@ -126,7 +138,7 @@ public sealed class AdvertisingService : IRuntimeService
             _card = InterstitialCard.Create(_runtime, OnCardTapped);
         }
 
-        _card.Show(ad);
+        _card.Show(ad, NextTip(), Summary?.Invoke());
     }
 
     /// <summary>Takes the card down now and lets play go on.</summary>
@@ -152,7 +164,7 @@ public sealed class AdvertisingService : IRuntimeService
 
         if (Showing is not null)
         {
-            if (now - _shownAt >= ShowSeconds)
+            if (now - _shownAt >= Math.Min(ShowSeconds, MaxShowSeconds) || (now > _shownAt && _runtime.Input.AnyPressThisFrame()))
             {
                 Close();
             }

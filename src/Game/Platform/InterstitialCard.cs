@@ -17,6 +17,8 @@ public sealed class InterstitialCard : Behaviour
 
     private Label? _heading;
     private Label? _tip;
+    private Label? _summary;
+    private Label? _best;
     private Label? _footer;
 
     /// <summary>The card's root object; inactive while no advert is up.</summary>
@@ -42,21 +44,35 @@ public sealed class InterstitialCard : Behaviour
         panel.AddComponent(new UiRect { Size = new Vector2(820f, 420f) });
         panel.AddComponent(new Image { Color = new Color(0.18f, 0.13f, 0.22f, 1f) });
 
-        var heading = TextChild(panel, "Heading", new Vector3(0f, 140f, 0f), 34f, new Color(0.95f, 0.78f, 0.3f, 1f));
-        var tip = TextChild(panel, "Tip", new Vector3(0f, 10f, 0f), 40f, Color.White);
-        var footer = TextChild(panel, "Footer", new Vector3(0f, -150f, 0f), 26f, new Color(0.7f, 0.7f, 0.75f, 1f));
+        var heading = TextChild(panel, "Heading", new Vector3(0f, 160f, 0f), 30f, new Color(0.95f, 0.78f, 0.3f, 1f));
+        var summary = TextChild(panel, "Summary", new Vector3(0f, 95f, 0f), 46f, Color.White);
+        var best = TextChild(panel, "Best", new Vector3(0f, 40f, 0f), 28f, new Color(0.95f, 0.78f, 0.3f, 1f));
+        var tip = TextChild(panel, "Tip", new Vector3(0f, -50f, 0f), 32f, new Color(0.85f, 0.85f, 0.92f, 1f));
+        var footer = TextChild(panel, "Footer", new Vector3(0f, -160f, 0f), 24f, new Color(0.7f, 0.7f, 0.75f, 1f));
 
         var card = root.AddComponent(new InterstitialCard());
         card._heading = heading;
         card._tip = tip;
+        card._summary = summary;
+        card._best = best;
         card._footer = footer;
         root.SetActive(false);
         return card;
     }
 
-    /// <summary>Puts the card up with <paramref name="ad"/>'s tip.</summary>
-    public void Show(InterstitialAd ad)
+    /// <summary>Puts the card up with <paramref name="tip"/> and the run's numbers, when there are any.</summary>
+    public void Show(InterstitialAd ad, string tip, RunSummary? summary)
     {
+        if (_summary is not null)
+        {
+            _summary.Text = summary is { Level: > 0 } s ? $"Level {s.Level}   {s.Gold} gold" : "A new run";
+        }
+
+        if (_best is not null)
+        {
+            _best.Text = summary is { BestLevel: > 0 } b ? $"Best this run: level {b.BestLevel}, {b.BestGold} gold" : "";
+        }
+
         if (_heading is not null)
         {
             _heading.Text = ad.Options.ShowPrePopup ? "A word from the crypt" : "";
@@ -64,12 +80,12 @@ public sealed class InterstitialCard : Behaviour
 
         if (_tip is not null)
         {
-            _tip.Text = ad.Tip;
+            _tip.Text = tip;
         }
 
         if (_footer is not null)
         {
-            _footer.Text = "Tap to go on";
+            _footer.Text = "Any key, click or tap to go on";
         }
 
         SceneObject.SetActive(true);

@@ -16,6 +16,7 @@ public class BadDataFileTests(ITestOutputHelper output)
     {
         { "Patterns/Broken.pattern", "type = Easy\ngrid\n#....##\nend\n", "Patterns/Broken.pattern:3: " },
         { "Models/broken.voxel", "color a #808080\npart P\nlayer\nq\n", "Models/broken.voxel:4: " },
+        { "Models/broken.vox", "VOX \u00c8\u0000\u0000\u0000MAIN", "Models/broken.vox:1: " },
         { "Sounds/broken.sound", "# a voice without its frequency\nsound broken\nvoice saw dur=0.1\n", "Sounds/broken.sound:3: " },
         { "Settings/ads.json", "{\n  \"appId\": 5,\n  \"zoneIds\": \"zone\"\n}\n", "Settings/ads.json:2: " },
     };

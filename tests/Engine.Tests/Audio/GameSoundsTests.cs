@@ -10,7 +10,7 @@ public class GameSoundsTests
     [
         "step", "hop", "land", "blocked", "fall", "hurt", "death", "game_over", "level_start", "button", "coin",
         "pot_smash", "spikes_up", "spikes_down", "fire_on", "fire_loop", "axe_swing", "shoot", "platform_arrive",
-        "switch", "door_open", "spawn", "slime_shoot",
+        "switch", "door_open", "spawn", "slime_shoot", "goal_chime", "music_crypt",
     ];
 
     private static readonly Lazy<SoundLibrary> Library = new(() => StrictAssets.Sounds(SoundsFolder()));
@@ -38,12 +38,47 @@ public class GameSoundsTests
         }
 
         var rms = Math.Sqrt(energy / clip.SampleCount);
-        Assert.InRange(clip.Length, 0.02f, 3f);
+        // Effects are short; a loop (music, a fire's roar) may run up to the format's 10 s.
+        Assert.InRange(clip.Length, 0.02f, definition.Loop ? 10f : 3f);
         Assert.InRange(peak, 0.2f, 1f);
         Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.0000})");
         if (!definition.Loop)
         {
             Assert.Equal((0f, 0f), (clip.Samples[0], clip.Samples[^1]));
+        }
+    }
+
+    /// <summary>
+    /// Even loudness: what the ear compares is a sound's loudest moment, so the RMS of each effect's loudest
+    /// 100 ms lies in one band of 16 dB (the quiet footstep and click at its bottom, the coin at its top), and
+    /// the music loop at its default volume (half) sits under all but the quietest effects.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_sound_is_about_as_loud_as_the_others(string name)
+    {
+        var samples = Library.Value.Get(name).Samples;
+        var width = Math.Min(samples.Length, AudioClip.StandardSampleRate / 10);
+        double window = 0, loudest = 0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            window += samples[i] * samples[i];
+            if (i >= width)
+            {
+                window -= samples[i - width] * samples[i - width];
+            }
+
+            loudest = Math.Max(loudest, window / width);
+        }
+
+        var db = 10 * Math.Log10(loudest);
+        if (name == "music_crypt")
+        {
+            Assert.InRange(db + (20 * Math.Log10(0.5)), -30.0, -20.0);
+        }
+        else
+        {
+            Assert.InRange(db, -25.0, -9.0);
         }
     }
 

@@ -44,7 +44,7 @@ public class GameModelTests
     [InlineData("floor_a", 2f, "Floor")]
     [InlineData("floor_b", 2f, "Floor")]
     [InlineData("floor_c", 2f, "Floor")]
-    [InlineData("wall", 6f, "Wall")]
+    [InlineData("wall", 4.5f, "Wall")]
     [InlineData("goal", 2f, "Floor")]
     [InlineData("start_marker", 2f, "Floor")]
     [InlineData("change_direction", 2f, "Floor")]

@@ -54,4 +54,23 @@ public sealed class VoxelLibraryTests : IDisposable
         var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
         Assert.StartsWith("Models/worse.voxel:4: ", warning.Text);
     }
+
+    [Fact]
+    public void MagicaVoxel_files_load_beside_text_models_and_a_broken_one_is_skipped_with_its_warning()
+    {
+        File.WriteAllText(Path.Combine(_folder, "floor.voxel"), "color a #808080\npart Floor\nlayer\na\n");
+        File.WriteAllBytes(Path.Combine(_folder, "crate.vox"), new VoxFileBuilder().Model(2, 2, 2, (0, 0, 0, 1), (1, 1, 1, 1)).Palette(0xFF336699).ToArray());
+        File.WriteAllBytes(Path.Combine(_folder, "junk.vox"), [(byte)'V', (byte)'O', (byte)'X', (byte)' ', 1]);
+        File.WriteAllText(Path.Combine(_folder, "crate.voxel"), "color a #808080\npart Crate\nlayer\na\n");
+        var log = new Log();
+
+        var library = VoxelLibrary.Load(_folder, log);
+
+        Assert.Equal(["crate", "floor"], library.Names);
+        Assert.Single(library.Get("crate").Parts);
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("Models/crate.voxel:1: another file already holds a model named 'crate'", warnings[0]);
+        Assert.StartsWith("Models/junk.vox:1: ", warnings[1]);
+    }
 }

@@ -79,11 +79,13 @@ public class PlayerControlTests
 
     [Theory]
     // By key or by swipe; how long before the first step ends the second direction is given; carried out?
+    // A key press is kept until the character is free; a swipe only for the hold time.
     [InlineData(true, 0.15f, true)]
-    [InlineData(true, 0.45f, false)]
+    [InlineData(true, 0.45f, true)]
+    [InlineData(true, 0.95f, true)]
     [InlineData(false, 0.15f, true)]
     [InlineData(false, 0.45f, false)]
-    public void A_direction_given_while_moving_is_carried_out_if_the_player_is_idle_within_a_quarter_second(bool byKey, float beforeIdle, bool carried)
+    public void A_direction_given_while_moving_is_carried_out_if_the_player_is_idle_within_a_quarter_second_or_at_once_when_by_key(bool byKey, float beforeIdle, bool carried)
     {
         var board = new CharacterBoard("...");
         var player = board.AddCharacter<XOLVPlayerController>(0, 0);

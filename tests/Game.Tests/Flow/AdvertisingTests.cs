@@ -27,7 +27,7 @@ public class AdvertisingTests
     }
 
     [Fact]
-    public void A_shown_advert_blocks_play_until_three_real_seconds_have_passed()
+    public void A_shown_advert_blocks_play_until_two_real_seconds_have_passed()
     {
         var world = NewWorld(fillDelay: 0.5f);
         world.StartAndBuildFirstLevel();
@@ -39,11 +39,10 @@ public class AdvertisingTests
         Assert.Same(world.Main.KeptAd, world.Ads.Showing);
         Assert.Equal(0f, world.Runtime.Time.TimeScale);
         var card = world.Runtime.Find("Interstitial")!.GetComponent<InterstitialCard>()!;
-        Assert.Equal(world.Main.KeptAd!.Tip, card.TipText);
         Assert.StartsWith("Tip:", card.TipText);
         Assert.Equal(0, world.Runtime.Log.Count("null ad"));
 
-        world.Host.RunFor(2.9f);
+        world.Host.RunFor(1.9f);
         Assert.NotNull(world.Ads.Showing);
         world.Host.RunFor(0.15f);
         Assert.Null(world.Ads.Showing);

@@ -49,6 +49,9 @@ public static class CharacterTemplates
     /// <summary>Peak of the hop arc in world units.</summary>
     public const float PlayerJumpHeight = 1.5f;
 
+    /// <summary>Units per second the player falls through a hole: the 50-unit fall lasts one second.</summary>
+    public const float PlayerFallSpeed = 50f;
+
     /// <summary>Beat of the looping footsteps: two footfalls per tile at the default step time.</summary>
     public const float FootstepPeriod = 0.2f;
 
@@ -122,6 +125,9 @@ public static class CharacterTemplates
             jumpHeight = PlayerJumpHeight,
             deathPE = ContentRefs.Template(runtime, EffectTemplates.PlayerDeathPath, "Player"),
             lives = 1,
+
+            // A fall of 50 units takes a second: long enough to see, short enough not to wait on.
+            fallSpeed = PlayerFallSpeed,
             flashWhiteOnDamage = true,
             whiteMaterial = Material.White,
             meshParts = meshParts,
@@ -135,6 +141,7 @@ public static class CharacterTemplates
         });
         shadow.AddComponent(new BlobShadow { body = characterBase.Transform, fullHeight = PlayerJumpHeight });
         root.AddComponent(new LandingSquash { controller = controller, target = squash.Transform });
+        root.AddComponent(new FallFade { controller = controller, parts = meshParts });
         root.AddComponent(new WalkSettle { controller = controller });
         return root;
     }

@@ -41,6 +41,12 @@ public class LandingSquash : Behaviour
             return;
         }
 
+        // The player's reduced-motion setting keeps the body still.
+        if (Cryptstep.Preferences.SettingsService.CurrentOf(Runtime).ReducedMotion)
+        {
+            return;
+        }
+
         _from = controller is { jump: false } ? walkSquash : squash;
         _elapsed = 0f;
         Apply(0f);

@@ -115,35 +115,70 @@ public static class LevelScene
             // A hopper: one hop a tap or swipe.
             movementStyle = MovementStyle.DISCRETE_JUMP,
         });
+        board.AddComponent(new BoardReframer());
 
         BuildUi(runtime);
+        MusicPlayer.Ensure(runtime, Sound(runtime, sounds, "music_crypt"));
+
+        // The advert's card tells the run's numbers.
+        if (runtime.GetService<AdvertisingService>() is { } adService)
+        {
+            adService.Summary = static () =>
+            {
+                if (Main.instance is not { } main)
+                {
+                    return null;
+                }
+
+                RunRecord.Note(main.level, main.Gold);
+                return new RunSummary(main.level, main.Gold, RunRecord.BestLevel, RunRecord.BestGold);
+            };
+        }
     }
 
     private static void BuildUi(Runtime runtime)
     {
         var ui = new SceneObject(runtime, ObjectNames.Ui);
-        ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f) });
+
+        // The whole reference area is always on screen; the running labels and the pause button are pinned to
+        // the window's top corners, so they stay there at any window shape.
+        ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 720f), ScaleMode = CanvasScaleMode.Fit });
 
         // The running labels, top left and top right, and the pause button in the corner.
-        Text(ui, ObjectNames.TextLevel, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left);
-        Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right);
-        Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
+        Text(ui, ObjectNames.TextLevel, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "Level 1", 40f, Color.White, TextAlignment.Left)
+            .SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(0f, 1f), Offset = new Vector2(235f, -45f) });
+        Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, TextAlignment.Right)
+            .SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-330f, -45f) });
+        var pauseButton = Place(runtime, UiTemplates.PauseButtonPath, ui, new Vector3(585f, 315f, 0f));
+        pauseButton?.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-65f, -45f) });
+        PauseOverlay.Build(ui).UseButton(pauseButton);
+        ControlsHint.Build(ui);
 
         // Between levels: the level number over a dark screen, shown until the board is built.
         var levelPanel = Panel(ui, ObjectNames.LevelPanel, Vector3.Zero, Vector2.Zero, new Color(0.05f, 0.04f, 0.07f, 1f));
         levelPanel.GetComponent<UiRect>()!.FillScreen = true;
         Text(levelPanel, ObjectNames.TextLevelNumber, Vector3.Zero, new Vector2(800f, 120f), "Level 1", 80f, Color.White, TextAlignment.Center);
+        GoalMoment.Build(levelPanel, ContentRefs.Sound(runtime, runtime.Audio.Library, "goal_chime", "Level scene"));
 
         var gameOver = Panel(ui, ObjectNames.GameOver, Hidden, new Vector2(640f, 420f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
+        gameOver.AddComponent(new ParkedPanel());
         Text(gameOver, "Text_GameOver", new Vector3(0f, 100f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White, TextAlignment.Center);
         Place(runtime, UiTemplates.RestartButtonPath, gameOver, new Vector3(0f, -90f, 0f));
 
-        // The title menu covers the whole reference area and more, so that moved down by 800 it is out of view.
+        // The title menu covers the whole window; moved down by 800 it is parked out of view.
         var menu = Panel(ui, ObjectNames.MenuPanel, Hidden, new Vector2(4000f, 720f), new Color(0.07f, 0.05f, 0.1f, 1f));
+        menu.GetComponent<UiRect>()!.FillScreen = true;
+        menu.AddComponent(new ParkedPanel());
         Text(menu, "Title", new Vector3(0f, 150f, 0f), new Vector2(1000f, 160f), "CRYPTSTEP", 120f, Gold, TextAlignment.Center);
         var start = Panel(menu, ObjectNames.StartButton, new Vector3(0f, -110f, 0f), new Vector2(480f, 150f), new Color(0.3f, 0.5f, 0.28f, 1f));
         start.AddComponent(new Button()).OnClick.AddListener(static () => Main.instance?.StartGame());
         Text(start, "Text", Vector3.Zero, new Vector2(480f, 150f), "START", 64f, Color.White, TextAlignment.Center);
+        UiBuild.TextButton(menu, "SettingsButton", new Vector3(0f, -250f, 0f), new Vector2(300f, 70f), "Settings", 34f)
+            .OnClick.AddListener(() => SettingsScreen.Find(runtime)?.Open());
+
+        // Over everything: the settings screen, and the keys that drive whichever panel is up.
+        SettingsScreen.Build(ui);
+        UiBuild.Child(ui, "PanelKeys", Vector3.Zero).AddComponent(new PanelKeys());
     }
 
     /// <summary>The level's main camera, where the scene puts it (tests that build a board by hand use it too).</summary>
@@ -159,15 +194,16 @@ public static class LevelScene
     private static AudioClip? Sound(Runtime runtime, SoundLibrary? sounds, string name) => ContentRefs.Sound(runtime, sounds, name, "Level scene");
 
     /// <summary>An instance of the template at <paramref name="path"/> under <paramref name="parent"/>; a missing template is only a warning.</summary>
-    private static void Place(Runtime runtime, string path, SceneObject parent, Vector3 localPosition)
+    private static SceneObject? Place(Runtime runtime, string path, SceneObject parent, Vector3 localPosition)
     {
         if (ContentRefs.Template(runtime, path, "Level scene") is not { } template)
         {
-            return;
+            return null;
         }
 
         var o = runtime.Instantiate(template, parent.Transform);
         o.Transform.LocalPosition = localPosition;
+        return o;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)

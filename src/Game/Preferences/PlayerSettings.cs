@@ -1,0 +1,52 @@
+namespace Cryptstep.Preferences;
+
+/// <summary>
+/// The player's preferences: sound, window, controls and accessibility. Preferences only; the game keeps no
+/// progress between runs. Kept in a JSON file by <see cref="SettingsFile"/>; the defaults are what a first
+/// launch, <c>--no-settings</c> and a broken file give.
+/// </summary>
+public sealed class PlayerSettings
+{
+    /// <summary>The window sizes the settings screen offers, smallest first.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(800, 600), (1280, 720), (1600, 900), (1920, 1080), (2560, 1080)];
+
+    public float MasterVolume { get; set; } = 0.8f;
+
+    public float EffectsVolume { get; set; } = 1f;
+
+    public float MusicVolume { get; set; } = 0.5f;
+
+    public bool Muted { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
+    public AntialiasMode Antialias { get; set; } = AntialiasMode.Auto;
+
+    public KeyBindings Keys { get; set; } = new();
+
+    public ColourBlindMode ColourBlind { get; set; } = ColourBlindMode.Off;
+
+    /// <summary>No squash, shake or flashes beyond the hit flash the rules need.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The game pauses when its window loses the focus.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    public PlayerSettings Clone()
+    {
+        var copy = (PlayerSettings)MemberwiseClone();
+        copy.Keys = Keys.Clone();
+        return copy;
+    }
+
+    /// <summary>Same values throughout (the settings screen saves only when something changed).</summary>
+    public bool SameAs(PlayerSettings other) =>
+        MasterVolume == other.MasterVolume && EffectsVolume == other.EffectsVolume && MusicVolume == other.MusicVolume
+        && Muted == other.Muted && Fullscreen == other.Fullscreen && WindowWidth == other.WindowWidth && WindowHeight == other.WindowHeight
+        && Antialias == other.Antialias && ColourBlind == other.ColourBlind && ReducedMotion == other.ReducedMotion
+        && PauseOnFocusLoss == other.PauseOnFocusLoss && Keys.SameAs(other.Keys);
+}
