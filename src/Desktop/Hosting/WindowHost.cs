@@ -174,6 +174,7 @@ public sealed class WindowHost
         var samples = GlRenderer.Samples();
         var why = setup.Antialias == AntialiasMode.Auto ? $"auto, {(GlRenderer.IsSoftware(renderer) ? "software" : "hardware")} renderer" : $"setting {setup.Antialias.ToString().ToLowerInvariant()}";
         AntialiasDescription = $"{(samples > 1 ? $"{samples}x MSAA" : multisample ? "on" : "off")} ({why}: {renderer ?? "unknown"})";
+        _runtime.Log.Info($"Window: anti-aliasing {AntialiasDescription}");
         _windowedWidth = setup.Width;
         _windowedHeight = setup.Height;
     }
