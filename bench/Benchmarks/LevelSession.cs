@@ -32,7 +32,7 @@ internal sealed class LevelSession
     public BenchBot Bot { get; }
 
     /// <summary>True from a level's end until the next level is playable (the only frames allowed to allocate).</summary>
-    public static bool InLevelChange => Main.instance is not { DoingSetup: false, BoardScript.activeCharacter: not null };
+    public static bool InLevelChange => Main.instance is not { DoingSetup: false, BoardScript.activeCharacter: { } player } || !player.Exists();
 
     /// <summary>Ends the level as if its goal were reached (or restarts it after a game over).</summary>
     public static void ChangeLevel()

@@ -84,11 +84,27 @@ internal sealed class PlayBenchmark : IBenchmark
         Console.WriteLine($"  level-change frames (end of a level to the new board's first frame): {changeFrames}, {changeBytes / 1024.0:0.0} KiB in all (allowed)");
     }
 
+    private static int Count(Cryptstep.Engine.Core.Transform t)
+    {
+        var n = 1;
+        foreach (var child in t.Children)
+        {
+            n += Count(child);
+        }
+
+        return n;
+    }
+
     private static void MeasureSimulation(int level, int frames)
     {
         var session = new LevelSession(level, seed: 60);
         var rows = session.BoardRows();
-        var behaviours = session.Runtime.Roots.Count;
+        var objects = 0;
+        foreach (var root in session.Runtime.Roots)
+        {
+            objects += Count(root.Transform);
+        }
+
         session.Host.Step(60);
         var samples = new List<double>(frames);
         for (var i = 0; i < frames; i++)
@@ -109,7 +125,7 @@ internal sealed class PlayBenchmark : IBenchmark
         }
 
         var mean = samples.Count == 0 ? double.NaN : samples.Average();
-        Console.WriteLine($"play: level {level} ({rows} rows, {behaviours} root objects), {samples.Count} frames simulated headless");
+        Console.WriteLine($"play: level {level} ({rows} rows, {objects} objects), {samples.Count} frames simulated headless");
         Console.WriteLine($"  simulation per frame: mean {mean:0.0} µs, median {Measure.Median(samples):0.0} µs, p99 {Measure.Quantile(samples, 0.99):0.0} µs (goal under {SimulationGoalMicroseconds:0} µs, 2 % of a 16.7 ms frame)");
     }
 }

@@ -23,6 +23,16 @@ public sealed class FallFade : Behaviour
     private Color[] _colours = [];
     private float _fallen = -1f;
 
+    /// <summary>The colours' store, and each part's own material, are made with the character, not when it falls.</summary>
+    protected override void Awake()
+    {
+        _colours = new Color[parts.Length];
+        foreach (var part in parts)
+        {
+            part.Tint = part.Tint;
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (controller is not { IsFalling: true })
@@ -33,7 +43,11 @@ public sealed class FallFade : Behaviour
         if (_fallen < 0f)
         {
             _fallen = 0f;
-            _colours = new Color[parts.Length];
+            if (_colours.Length != parts.Length)
+            {
+                _colours = new Color[parts.Length];
+            }
+
             for (var i = 0; i < parts.Length; i++)
             {
                 _colours[i] = parts[i].Tint;
