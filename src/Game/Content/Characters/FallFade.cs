@@ -23,15 +23,8 @@ public sealed class FallFade : Behaviour
     private Color[] _colours = [];
     private float _fallen = -1f;
 
-    /// <summary>The colours' store, and each part's own material, are made with the character, not when it falls.</summary>
-    protected override void Awake()
-    {
-        _colours = new Color[parts.Length];
-        foreach (var part in parts)
-        {
-            part.Tint = part.Tint;
-        }
-    }
+    /// <summary>The colours' store is made with the character, not in the frame it falls.</summary>
+    protected override void Awake() => _colours = new Color[parts.Length];
 
     protected override void LateUpdate()
     {
