@@ -33,6 +33,9 @@ public sealed class Runtime
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
     private readonly List<Behaviour> _waitingStarts = [];
+    private readonly SnapshotStack<Component> _componentWalks = new();
+    private readonly SnapshotStack<Transform> _childWalks = new();
+    private readonly SnapshotStack<SceneObject> _objectWalks = new();
     private int _awakeDeferral;
     private long _creationIndex;
     private bool _removedAny;
@@ -449,41 +452,61 @@ public sealed class Runtime
             Routines.StopAllOf(sceneObject);
         }
 
-        using var components = PooledSnapshot<Component>.Of(sceneObject.Components);
-        foreach (var c in components.Items)
+        var first = _componentWalks.Push(sceneObject.Components);
+        var end = _componentWalks.Count;
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed)
+            for (var i = first; i < end; i++)
             {
-                continue;
+                if (_componentWalks[i] is Behaviour { IsDestroyed: false } b)
+                {
+                    ChangeLiveness(b, active);
+                }
             }
+        }
+        finally
+        {
+            _componentWalks.PopTo(first);
+        }
 
-            if (active)
+        var firstChild = _childWalks.Push(sceneObject.Transform.Children);
+        var endChild = _childWalks.Count;
+        try
+        {
+            for (var i = firstChild; i < endChild; i++)
             {
-                if (!b.Awoken)
+                var child = _childWalks[i];
+                if (child.SceneObject.ActiveSelf)
                 {
-                    if (_awakeDeferral == 0)
-                    {
-                        Activate(b);
-                    }
-                }
-                else if (b.Enabled && !b.IsLive)
-                {
-                    Enable(b);
+                    OnActiveInHierarchyChanged(child.SceneObject, active);
                 }
             }
-            else if (b.IsLive)
+        }
+        finally
+        {
+            _childWalks.PopTo(firstChild);
+        }
+    }
+
+    private void ChangeLiveness(Behaviour b, bool active)
+    {
+        if (!active)
+        {
+            if (b.IsLive)
             {
                 Disable(b);
             }
         }
-
-        using var children = PooledSnapshot<Transform>.Of(sceneObject.Transform.Children);
-        foreach (var child in children.Items)
+        else if (!b.Awoken)
         {
-            if (child.SceneObject.ActiveSelf)
+            if (_awakeDeferral == 0)
             {
-                OnActiveInHierarchyChanged(child.SceneObject, active);
+                Activate(b);
             }
+        }
+        else if (b.Enabled && !b.IsLive)
+        {
+            Enable(b);
         }
     }
 
@@ -725,21 +748,37 @@ public sealed class Runtime
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                using var components = PooledSnapshot<Component>.Of(new ListView<Component>(_componentDestroyQueue));
+                var first = _componentWalks.Push(_componentDestroyQueue);
+                var end = _componentWalks.Count;
                 _componentDestroyQueue.Clear();
-                foreach (var c in components.Items)
+                try
                 {
-                    DestroyComponentNow(c);
+                    for (var i = first; i < end; i++)
+                    {
+                        DestroyComponentNow(_componentWalks[i]);
+                    }
+                }
+                finally
+                {
+                    _componentWalks.PopTo(first);
                 }
             }
 
             if (_destroyQueue.Count > 0)
             {
-                using var objects = PooledSnapshot<SceneObject>.Of(new ListView<SceneObject>(_destroyQueue));
+                var first = _objectWalks.Push(_destroyQueue);
+                var end = _objectWalks.Count;
                 _destroyQueue.Clear();
-                foreach (var o in objects.Items)
+                try
                 {
-                    DestroyNow(o);
+                    for (var i = first; i < end; i++)
+                    {
+                        DestroyNow(_objectWalks[i]);
+                    }
+                }
+                finally
+                {
+                    _objectWalks.PopTo(first);
                 }
             }
         }
@@ -788,7 +827,7 @@ public sealed class Runtime
         var parent = o.Transform.Parent;
         if (parent is null)
         {
-            _roots.Remove(o);
+            Transform.RemoveFromEnd(_roots, o);
         }
         else
         {
@@ -799,43 +838,51 @@ public sealed class Runtime
         _removedAny = true;
     }
 
-    private void NotifyDisable(SceneObject o)
+    private void NotifyDisable(SceneObject o) => Notify(o, destroy: false);
+
+    private void NotifyDestroy(SceneObject o) => Notify(o, destroy: true);
+
+    /// <summary>The disable (or destroy) notices of a tree about to go, over copies of its lists (a notice may change them).</summary>
+    private void Notify(SceneObject o, bool destroy)
     {
-        using (var components = PooledSnapshot<Component>.Of(o.Components))
+        var first = _componentWalks.Push(o.Components);
+        var end = _componentWalks.Count;
+        try
         {
-            foreach (var c in components.Items)
+            for (var i = first; i < end; i++)
             {
-                if (c is Behaviour { IsLive: true } b && !b.IsDestroyed)
+                if (_componentWalks[i] is not Behaviour { IsDestroyed: false } b)
+                {
+                    continue;
+                }
+
+                if (!destroy && b.IsLive)
                 {
                     Disable(b);
                 }
-            }
-        }
-
-        using var children = PooledSnapshot<Transform>.Of(o.Transform.Children);
-        foreach (var child in children.Items)
-        {
-            NotifyDisable(child.SceneObject);
-        }
-    }
-
-    private void NotifyDestroy(SceneObject o)
-    {
-        using (var components = PooledSnapshot<Component>.Of(o.Components))
-        {
-            foreach (var c in components.Items)
-            {
-                if (c is Behaviour { Awoken: true } b && !b.IsDestroyed)
+                else if (destroy && b.Awoken)
                 {
                     Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
                 }
             }
         }
-
-        using var children = PooledSnapshot<Transform>.Of(o.Transform.Children);
-        foreach (var child in children.Items)
+        finally
         {
-            NotifyDestroy(child.SceneObject);
+            _componentWalks.PopTo(first);
+        }
+
+        var firstChild = _childWalks.Push(o.Transform.Children);
+        var endChild = _childWalks.Count;
+        try
+        {
+            for (var i = firstChild; i < endChild; i++)
+            {
+                Notify(_childWalks[i].SceneObject, destroy);
+            }
+        }
+        finally
+        {
+            _childWalks.PopTo(firstChild);
         }
     }
 
