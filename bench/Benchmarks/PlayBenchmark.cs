@@ -34,6 +34,7 @@ internal sealed class PlayBenchmark : IBenchmark
         long steadyFrames = 0, allocatingFrames = 0, steadyBytes = 0, maxBytes = 0, changeFrames = 0, changeBytes = 0, changes = 0;
         var shown = 0;
         var sinceChange = 0;
+        var worstChange = 0.0;
         var settling = 0;
         for (var i = 0; steadyFrames < frames; i++)
         {
@@ -47,7 +48,9 @@ internal sealed class PlayBenchmark : IBenchmark
 
             var before = GC.GetAllocatedBytesForCurrentThread();
             var changing = LevelSession.InLevelChange;
+            var started = Measure.Now();
             session.Host.Step();
+            var took = Measure.Microseconds(started, Measure.Now()) / 1000.0;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (changing || LevelSession.InLevelChange)
             {
@@ -58,6 +61,7 @@ internal sealed class PlayBenchmark : IBenchmark
             if (settling > 0)
             {
                 settling--;
+                worstChange = Math.Max(worstChange, took);
                 changeFrames++;
                 changeBytes += bytes;
                 continue;
@@ -81,7 +85,7 @@ internal sealed class PlayBenchmark : IBenchmark
         Console.WriteLine($"play: level {level} ({rows} rows), {steadyFrames} frames of scripted play ({session.Bot.Presses} key presses), {changes} level changes");
         Console.WriteLine($"  steady frames allocating: {allocatingFrames} of {steadyFrames} (goal 0)");
         Console.WriteLine($"  allocation per steady frame: mean {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} B, worst {maxBytes} B (goal 0 B)");
-        Console.WriteLine($"  level-change frames (end of a level to the new board's first frame): {changeFrames}, {changeBytes / 1024.0:0.0} KiB in all (allowed)");
+        Console.WriteLine($"  level-change frames (end of a level to the new board's first frame): {changeFrames}, {changeBytes / 1024.0:0.0} KiB in all (allowed); the slowest took {worstChange:0.00} ms headless");
     }
 
     private static int Count(Cryptstep.Engine.Core.Transform t)

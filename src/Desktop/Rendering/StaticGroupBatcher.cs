@@ -110,16 +110,21 @@ public sealed class StaticGroupBatcher : IDisposable
                 group.State = state;
                 group.StableSince = _frame;
                 group.Content = null;
+                group.Looked = false;
             }
 
-            if (group.Content is null && _frame - group.StableSince >= SettleFrames)
+            // A merge ready for this content is taken at once (a pattern seen before, on a new board); a new
+            // merge waits until the content has held still for a while, and for the frame's one merge.
+            var settled = _frame - group.StableSince >= SettleFrames;
+            if (group.Content is null && (settled || !group.Looked))
             {
+                group.Looked = true;
                 var key = ContentKey(group, world);
                 if (_merged.TryGetValue(key, out var found))
                 {
                     group.Content = found;
                 }
-                else if (!mergedThisFrame && Matrix4x4.Invert(world, out var inverse))
+                else if (settled && !mergedThisFrame && Matrix4x4.Invert(world, out var inverse))
                 {
                     mergedThisFrame = true;
                     UnmergedGroups++;
@@ -242,8 +247,12 @@ public sealed class StaticGroupBatcher : IDisposable
 
         public Merged? Content { get; set; }
 
+        /// <summary>The merges were searched for this content already.</summary>
+        public bool Looked { get; set; }
+
         public void Reset()
         {
+            Looked = false;
             Root = null!;
             Items.Clear();
             Frame = -1;
