@@ -7,8 +7,8 @@ namespace XOLV;
 /// Released instances are inactive children of the pool's object; lists are never pruned.
 ///
 /// <para>Each template has a free list: a release pushes the instance, a spawn takes the one released last.
-/// So a spawn costs the same however many instances the pool holds, and the instance it takes is the
-/// pool's newest child, which leaves the pool's child list from its end.</para>
+/// So a spawn costs the same however many instances the pool holds; the pool's object does not keep its
+/// children's order, so an instance leaves its child list in constant time as well.</para>
 /// </summary>
 public class XOLVObjectPool : Behaviour
 {
@@ -29,6 +29,9 @@ public class XOLVObjectPool : Behaviour
         {
             return;
         }
+
+        // The released instances are interchangeable, so their order under the pool does not matter.
+        Transform.KeepsChildOrder = false;
 
         if (isPersistant)
         {
