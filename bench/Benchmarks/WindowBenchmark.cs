@@ -90,8 +90,59 @@ internal sealed class WindowBenchmark : IBenchmark
             Console.WriteLine($"    frame {index}: {bytes} B, {into} frames into level {level}, {cost:0.0} ms");
         }
 
-        Console.WriteLine($"  closing after the last frame: {exit:0} ms (goal under 300 ms)");
+        Console.WriteLine($"  closing after the last frame: {exit:0} ms in this process (goal under 300 ms)");
+        var processExit = ProcessExit();
+        Console.WriteLine(processExit is { } ms
+            ? $"  the game's own process, from its last frame to its end: {ms:0} ms (goal under 300 ms)"
+            : "  the game's own process could not be timed (no executable beside the benchmark)");
         return code;
+    }
+
+    /// <summary>
+    /// Starts the game itself for two seconds of play (sounds and loops running) and times its exit: from the moment its log
+    /// says the frame loop ended until the process is gone (window, sound device and runtime all closed).
+    /// </summary>
+    private static double? ProcessExit()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Cryptstep.dll");
+        if (!File.Exists(game))
+        {
+            return null;
+        }
+
+        var log = Path.Combine(Path.GetTempPath(), $"cryptstep-exit-{Environment.ProcessId}.log");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { game, "--level", "2", "--frames", "120", "--no-settings", "--log", log })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        long? ended = null;
+        while (!process.HasExited)
+        {
+            if (ended is null && File.Exists(log) && ReadShared(log).Contains("Window: 120 frames", StringComparison.Ordinal))
+            {
+                ended = Measure.Now();
+            }
+
+            Thread.Sleep(2);
+        }
+
+        var gone = Measure.Now();
+        File.Delete(log);
+        return ended is { } at ? Measure.Microseconds(at, gone) / 1000.0 : null;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static double Max(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Max();
