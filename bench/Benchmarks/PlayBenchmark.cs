@@ -62,6 +62,11 @@ internal sealed class PlayBenchmark : IBenchmark
             {
                 settling--;
                 worstChange = Math.Max(worstChange, took);
+                if (verbose && took > 2.0)
+                {
+                    Console.WriteLine($"    level-change frame {i}: {took:0.00} ms, {bytes} B (level {Main.instance?.level}, board {(Main.instance?.BoardScript is null ? "none" : "held")}, setup {Main.instance?.DoingSetup})");
+                }
+
                 changeFrames++;
                 changeBytes += bytes;
                 continue;

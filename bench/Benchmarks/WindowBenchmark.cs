@@ -48,6 +48,7 @@ internal sealed class WindowBenchmark : IBenchmark
     private BenchBot? _bot;
     private int _gen2AtPlay;
     private WindowFrame _worstChange;
+    private double _laterChangeWorst;
 
     public string Name => "window";
 
@@ -82,6 +83,7 @@ internal sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"    of which the runtime's frame: median {Measure.Median(_playWork):0.00} ms; drawing a picture: median {Measure.Median(_playDraw):0.00} ms");
         Console.WriteLine($"  draw calls in play: median {Measure.Median(_drawCalls.ConvertAll(static d => (double)d)):0}, most {(_drawCalls.Count == 0 ? 0 : _drawCalls.Max())}");
         Console.WriteLine($"  worst frame across {_changes} level changes: {Max(_changeFrames):0.00} ms (goal under {FrameGoal:0.0} ms): runtime {_worstChange.WorkMilliseconds:0.00} ms, drawing {_worstChange.DrawMilliseconds:0.00} ms, {_worstChange.DrawCalls} draw calls, {_worstChange.UnmergedGroups} groups unmerged");
+        Console.WriteLine($"    the first change runs much of its code for the first time; the worst frame of the other {_changes - 1}: {_laterChangeWorst:0.00} ms");
         Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
         Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
         Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB); managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {heap.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
@@ -196,6 +198,11 @@ internal sealed class WindowBenchmark : IBenchmark
             if (_playing)
             {
                 _changeFrames.Add(cost);
+                if (_changes > 1)
+                {
+                    _laterChangeWorst = Math.Max(_laterChangeWorst, cost);
+                }
+
                 if (cost > _worstChange.WorkMilliseconds + _worstChange.DrawMilliseconds)
                 {
                     _worstChange = frame;
