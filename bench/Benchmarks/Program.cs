@@ -2,7 +2,7 @@ namespace Cryptstep.Benchmarks;
 
 /// <summary>
 /// Benchmarks that print figures: <c>dotnet run -c Release --project bench/Benchmarks -- NAME [options]</c>,
-/// or <c>all</c> for every one. A new benchmark is a class implementing <see cref="IBenchmark"/> added to
+/// or <c>all</c> for every one that needs no window. A new benchmark is a class implementing <see cref="IBenchmark"/> added to
 /// <see cref="All"/>.
 /// </summary>
 internal static class Program
@@ -11,6 +11,9 @@ internal static class Program
     [
         new PhysicsBenchmark(),
         new RenderBenchmark(),
+        new PlayBenchmark(),
+        new BoardBenchmark(),
+        new WindowBenchmark(),
         new LoudnessBenchmark(),
         new FlowTimesBenchmark(),
     ];
@@ -29,6 +32,12 @@ internal static class Program
             var code = 0;
             foreach (var benchmark in All)
             {
+                if (benchmark.NeedsDisplay)
+                {
+                    Console.WriteLine($"({benchmark.Name}: opens a window, so 'all' leaves it out; run it on its own under xvfb-run)");
+                    continue;
+                }
+
                 code = Math.Max(code, benchmark.Run(rest));
             }
 

@@ -22,6 +22,8 @@ internal sealed class RenderBenchmark : IBenchmark
 
     public string Summary => "showroom of 400 models through the game vs a bare draw loop (needs a display)";
 
+    public bool NeedsDisplay => true;
+
     public int Run(IReadOnlyList<string> args)
     {
         var models = args.Count > 0 && int.TryParse(args[0], out var m) ? m : 400;

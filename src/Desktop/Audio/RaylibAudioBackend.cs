@@ -39,8 +39,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     private const int StreamFrames = 8192;
 
-    /// <summary>How long <see cref="Dispose"/> waits for the device to close.</summary>
-    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long <see cref="Dispose"/> waits for the device to close. Closing is the last thing the game does
+    /// (the window has gone already), and the whole exit should take no more than a few tenths of a second,
+    /// so a device slower than this (a sound server playing out its buffers) is left to the process's end.
+    /// </summary>
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromMilliseconds(150);
 
     private readonly Action<string> _warn;
     private readonly SilentAudioBackend _voices = new();
@@ -242,13 +246,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             if (_openedDevice)
             {
                 // Closing waits for the device's thread, which a device lost in the last moments never
-                // answers: give it a little while, then let the process go on without it.
+                // answers, and on a sound server it first plays out what is buffered (a few tenths of a
+                // second): give it a little while, then let the process go on without it. That is no fault:
+                // the device is given up with the process.
                 var closing = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "Close audio device" };
                 closing.Start();
-                if (!closing.Join(CloseTimeout))
-                {
-                    Fail("the audio device did not close in time");
-                }
+                closing.Join(CloseTimeout);
             }
         }
         catch (Exception error) when (error is not OutOfMemoryException)

@@ -11,37 +11,73 @@ namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>
 /// Draws one runtime's frame: every visible mesh renderer through the main camera (meshes marked static and
-/// light-baked merged into a few batches, rebuilt only when that set or its placement changes), particles,
-/// then the UI canvases on top, then the F3 overlay.
+/// light-baked merged per group, see <see cref="StaticGroupBatcher"/>), particles, then the UI canvases on
+/// top, then the F3 overlay. The world is left out while an opaque UI panel covers the whole screen.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly Renderer3D _renderer = new(Cryptstep.Engine.Voxels.VoxelMesher.LightDirection);
     private readonly GpuMeshCache _meshes = new();
-    private readonly StaticBatcher _batcher = new("board");
+    private readonly StaticGroupBatcher _batcher = new();
     private readonly Overlay2D _overlay = new();
-    private readonly List<BatchItem> _staticItems = [];
     private readonly List<UiDrawItem> _ui = [];
     private GpuMesh? _particleCube;
     private int _frames;
+    private bool _prepared;
+    private bool _worldHidden;
+    private bool _anyDrawn;
+    private long _drawnSignature;
+    private long _nextSignature;
 
     /// <summary>Draw calls of the last frame (3D and UI rectangles).</summary>
     public int DrawCalls { get; private set; }
 
     public int ObjectsDrawn { get; private set; }
 
+    /// <summary>Groups of static models the last picture drew model by model, their merges still to come.</summary>
+    public int UnmergedGroups => _batcher.UnmergedGroups;
+
     public bool ShowOverlay { get; set; }
 
+    /// <summary>The window's anti-aliasing, shown as the overlay's last line.</summary>
+    public string Antialias { get; set; } = "";
+
     public Overlay2D Overlay => _overlay;
+
+    /// <summary>True when the last prepared picture has the world wholly under an opaque UI panel, so only the UI is drawn.</summary>
+    public bool WorldHidden => _worldHidden;
+
+    /// <summary>
+    /// Gathers what the next picture is made of (the UI as it will be drawn, hidden panels left out) and
+    /// says whether it differs from the last picture drawn (<see cref="PictureSignature"/>). A host that
+    /// still shows that picture may then skip <see cref="Draw"/>. Needs no window.
+    /// </summary>
+    public bool Prepare(Runtime runtime)
+    {
+        _ui.Clear();
+        runtime.Ui.CollectDrawList(_ui);
+        _worldHidden = UiOcclusion.Cull(_ui, runtime.Screen.Width, runtime.Screen.Height);
+        _nextSignature = PictureSignature.Of(runtime, _ui, _worldHidden);
+        _prepared = true;
+        return !_anyDrawn || _nextSignature != _drawnSignature;
+    }
 
     /// <summary>Draws the frame between BeginDrawing and EndDrawing; <paramref name="stats"/> feeds the F3 overlay.</summary>
     public void Draw(Runtime runtime, in FrameStats stats)
     {
+        if (!_prepared)
+        {
+            Prepare(runtime);
+        }
+
+        _prepared = false;
+        _anyDrawn = true;
+        _drawnSignature = _nextSignature;
         var camera = runtime.MainCamera;
         _renderer.Background = camera?.BackgroundColor ?? Renderer3D.DefaultBackground;
         _renderer.Clear();
         ObjectsDrawn = 0;
-        if (camera is not null)
+        if (camera is not null && !_worldHidden)
         {
             var t = camera.Transform;
             var view = CameraView.FromPose(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
@@ -51,8 +87,8 @@ public sealed class SceneRenderer : IDisposable
             _renderer.End();
         }
 
-        DrawCalls = _renderer.DrawCalls;
-        DrawUi(runtime);
+        DrawCalls = camera is not null && !_worldHidden ? _renderer.DrawCalls : 0;
+        DrawUi();
         if (ShowOverlay)
         {
             DrawStats(stats);
@@ -67,8 +103,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawMeshes(Runtime runtime)
     {
         var renderers = MeshRenderer.All(runtime);
-        _staticItems.Clear();
-        long key = 17;
+        _batcher.Begin();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -82,11 +117,7 @@ public sealed class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorldMatrix;
             if (r.IsStatic && mesh.LightBaked && r.MaterialCount == 1 && r.GetMaterial(0).UseVertexColors)
             {
-                _staticItems.Add(new BatchItem(mesh, world, r.GetMaterial(0).Color));
-                key = unchecked((key * 31) + r.GetHashCode());
-                key = unchecked((key * 31) + r.Transform.Version);
-                key = unchecked((key * 31) + mesh.Version + (mesh.GetHashCode() * 7L));
-                key = unchecked((key * 31) + r.GetMaterial(0).Color.GetHashCode());
+                _batcher.Add(r.Transform, new BatchItem(mesh, world, r.GetMaterial(0).Color));
                 continue;
             }
 
@@ -99,15 +130,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        key = unchecked((key * 31) + _staticItems.Count);
-        if (_staticItems.Count > 0)
-        {
-            _batcher.Update(key, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_staticItems));
-            if (_batcher.Batch is { } batch)
-            {
-                _renderer.Draw(batch, Matrix4x4.Identity, EngineColor.White);
-            }
-        }
+        _batcher.Draw(_renderer, _meshes);
     }
 
     private static EngineColor ToTint(EngineMaterial material) => material.Color;
@@ -137,10 +160,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawUi(Runtime runtime)
+    private void DrawUi()
     {
-        _ui.Clear();
-        runtime.Ui.CollectDrawList(_ui);
         foreach (var item in _ui)
         {
             var rect = item.Rect;
@@ -172,11 +193,11 @@ public sealed class SceneRenderer : IDisposable
     private void DrawStats(in FrameStats stats)
     {
         // The bottom-left corner: the level label, the gold and the pause button hold the top ones.
-        var lines = $"{stats.FramesPerSecond:0} fps   frame {stats.LastFrameMilliseconds:0.0} ms\nupdate {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings".Split('\n');
+        var lines = $"{stats.FramesPerSecond:0} fps   frame {stats.LastFrameMilliseconds:0.0} ms\nupdate {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings\nAA: {Antialias}".Split('\n');
         var y = 12f + (lines.Length * 26f);
         foreach (var line in lines)
         {
-            _overlay.FillRect(8, y - 26, 330, 26, new EngineColor(0, 0, 0, 0.55f));
+            _overlay.FillRect(8, y - 26, line.StartsWith("AA:", StringComparison.Ordinal) ? 640 : 330, 26, new EngineColor(0, 0, 0, 0.55f));
             _overlay.DrawText(line, new Vector2(14, y - 13), 20, EngineColor.White, new Vector2(0, 0.5f));
             y -= 26;
         }

@@ -13,12 +13,13 @@ namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>
 /// The game in a window: opens it, runs the runtime's frames at the real frame time (capped at 60 a second
-/// by sleeping), draws each frame, and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
+/// by sleeping, a few a second in the background), draws each frame whose picture changed (see
+/// <see cref="RedrawPolicy"/>), and handles the window's own keys: F3 for the overlay, F11 or Alt+Enter
 /// for fullscreen (debounced, see <see cref="FullscreenToggle"/>). Closing the window ends the game cleanly.
-/// Raylib's and ALSA's own chatter is kept off the console (<see cref="NativeChatter"/>); a screenshot
-/// that cannot be written is one warning. The player's settings choose the window's size, fullscreen and
-/// multisampling when it opens, and a change on the settings screen is applied at once (size and
-/// fullscreen) or at the next launch (multisampling, which raylib sets only when the window opens).
+/// Raylib's and ALSA's own chatter is kept off the console (<see cref="NativeChatter"/>); a screenshot that
+/// cannot be written is one warning. The player's settings choose the window's size,
+/// fullscreen and multisampling when it opens, and a change on the settings screen is applied at once (size
+/// and fullscreen) or at the next launch (multisampling, which raylib sets only when the window opens).
 /// Losing the focus pauses a level in play, when the settings ask for it.
 /// </summary>
 public sealed class WindowHost
@@ -27,13 +28,16 @@ public sealed class WindowHost
 
     private readonly DesktopOptions _options;
     private readonly Runtime _runtime;
-    private readonly RunExtras _extras;
+    private readonly RunExtras? _extras;
     private readonly ScriptedInput? _script;
-    private readonly LogSink _log;
+    private readonly LogSink? _log;
     private readonly Stopwatch _clock = new();
     private FullscreenToggle _fullscreen = new(1280, 720);
 
-    public WindowHost(DesktopOptions options, Runtime runtime, RunExtras extras, ScriptedInput? script, LogSink log)
+    /// <param name="extras">The run's recording and state hashes (none for a plain window, as the benchmarks open it).</param>
+    /// <param name="script">The --input script already read, or null for the keyboard, mouse and gamepads.</param>
+    /// <param name="log">Where raylib's own lines go at debug level; null keeps them out altogether.</param>
+    public WindowHost(DesktopOptions options, Runtime runtime, RunExtras? extras = null, ScriptedInput? script = null, LogSink? log = null)
     {
         _options = options;
         _runtime = runtime;
@@ -41,6 +45,15 @@ public sealed class WindowHost
         _script = script;
         _log = log;
     }
+
+    /// <summary>Called after every pass of the frame loop, inside it (the window benchmark drives and times the game from here).</summary>
+    public Action<Runtime, WindowFrame>? FrameObserved { get; set; }
+
+    /// <summary>When the window draws and how often it runs; its background rate can be set before <see cref="Run"/>.</summary>
+    public RedrawPolicy Redraw { get; } = new();
+
+    /// <summary>The anti-aliasing the window was opened with and why, for the overlay, the log and the benchmarks.</summary>
+    public string AntialiasDescription { get; private set; } = "not open";
 
     /// <summary>Opens the window and runs until it is closed or the frame count is reached; returns the exit code.</summary>
     public int Run(Action<Runtime> startScene)
@@ -51,7 +64,7 @@ public sealed class WindowHost
             return 1;
         }
 
-        NativeChatter.Route(_log.WriteDebug, _runtime.Log.Warning);
+        NativeChatter.Route(_log is null ? static _ => { } : _log.WriteDebug, _runtime.Log.Warning);
         var settings = SettingsService.Of(_runtime);
         var setup = WindowSetup.From(_options, settings?.Current ?? new PlayerSettings());
         OpenWindow(setup);
@@ -66,27 +79,32 @@ public sealed class WindowHost
 
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
-        _runtime.Input.Backend = _extras.Wrap(_script ?? (IInputBackend)new RaylibInputBackend());
+        IInputBackend input = _script is not null ? _script : _options.InputPath is { } path ? ScriptedInput.Load(path) : new RaylibInputBackend();
+        _runtime.Input.Backend = _extras?.Wrap(input) ?? input;
         _runtime.RethrowExceptions = false;
         _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         startScene(_runtime);
 
-        var limiter = new FrameLimiter(60);
+        var limiter = new FrameLimiter(RedrawPolicy.ForegroundFramesPerSecond);
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var fps = 60.0;
         var lastFrameMs = 0.0;
         var focused = true;
-        using (var scene = new SceneRenderer())
+        var wasInBackground = false;
+        var pictures = 0;
+        using (var scene = new SceneRenderer { Antialias = AntialiasDescription })
         {
             while (!Raylib.WindowShouldClose())
             {
-                var dt = limiter.WaitForNextFrame();
+                var background = Redraw.InBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                var dt = limiter.WaitForNextFrame(Redraw.FramesPerSecond(background), background ? WakeFromBackground : null);
                 if (frames == 0 || _options.FixedStep)
                 {
                     dt = 1.0 / 60.0;
                 }
 
+                var overlayWas = scene.ShowOverlay;
                 HandleWindowKeys(scene);
                 if (_fullscreen.SizeToRestore(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } size)
                 {
@@ -102,23 +120,41 @@ public sealed class WindowHost
 
                 focused = nowFocused;
                 var frameStart = clock.Elapsed.TotalMilliseconds;
+
                 var work = clock.Elapsed.TotalMilliseconds;
-                _extras.BeforeFrame((float)dt);
+                _extras?.BeforeFrame((float)dt);
                 _runtime.Frame((float)dt);
                 frames++;
-                _extras.AfterFrame(frames);
+                _extras?.AfterFrame(frames);
                 fps = (fps * 0.9) + (0.1 / Math.Max(dt, 1e-4));
 
+                // The picture is drawn only when something in it changed (or input came, or the host must);
+                // otherwise the window keeps showing the last one and the frame only polls for input.
                 var last = _options.Frames is { } limit && frames >= limit;
-                Raylib.BeginDrawing();
-                scene.Draw(_runtime, new FrameStats(fps, clock.Elapsed.TotalMilliseconds - work, CountObjects(), _runtime.Log.TroubleCount) { LastFrameMilliseconds = lastFrameMs });
-                if (last && _options.ScreenshotPath is { } png)
+                var changed = scene.Prepare(_runtime);
+                var forced = frames <= 2 || last || scene.ShowOverlay || overlayWas || background != wasInBackground || Raylib.IsWindowResized();
+                wasInBackground = background;
+                var drawStart = clock.Elapsed.TotalMilliseconds;
+                var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds);
+                if (draw)
                 {
-                    SaveScreenshot(png);
+                    pictures++;
+                    Raylib.BeginDrawing();
+                    scene.Draw(_runtime, new FrameStats(fps, drawStart - work, scene.ShowOverlay ? CountObjects() : 0, _runtime.Log.TroubleCount) { LastFrameMilliseconds = lastFrameMs });
+                    if (last && _options.ScreenshotPath is { } png)
+                    {
+                        SaveScreenshot(png);
+                    }
+
+                    lastFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
+                    Raylib.EndDrawing();
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
                 }
 
-                lastFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
-                Raylib.EndDrawing();
+                FrameObserved?.Invoke(_runtime, new WindowFrame(frames, drawStart - work, draw ? clock.Elapsed.TotalMilliseconds - drawStart : 0.0, draw, scene.DrawCalls, scene.UnmergedGroups));
                 if (last)
                 {
                     break;
@@ -135,7 +171,8 @@ public sealed class WindowHost
             }
         }
 
-        _extras.Finish(frames);
+        _extras?.Finish(frames);
+        _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
@@ -157,6 +194,10 @@ public sealed class WindowHost
         }
 
         _runtime.Log.Info($"GL renderer: {renderer ?? "unknown"}; anti-aliasing {(multisample ? "on" : "off")}");
+        var samples = GlRenderer.Samples();
+        var why = setup.Antialias == AntialiasMode.Auto ? $"auto, {(GlRenderer.IsSoftware(renderer) ? "software" : "hardware")} renderer" : $"setting {setup.Antialias.ToString().ToLowerInvariant()}";
+        AntialiasDescription = $"{(samples > 1 ? $"{samples}x MSAA" : multisample ? "on" : "off")} ({why}: {renderer ?? "unknown"})";
+        _runtime.Log.Info($"Window: anti-aliasing {AntialiasDescription}");
     }
 
     /// <summary>A change on the settings screen: fullscreen and the window's size now, multisampling at the next launch.</summary>
@@ -174,16 +215,12 @@ public sealed class WindowHost
         }
     }
 
-    private void SaveScreenshot(string png)
+    /// <summary>Asked between the slices of a background frame's wait (which poll the window's events): the focus or the mouse ends it.</summary>
+    private static bool WakeFromBackground()
     {
-        try
-        {
-            ScreenCapture.SavePng(png);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Warning($"--screenshot: the picture could not be written to '{png}' ({e.Message})");
-        }
+        Raylib.PollInputEvents();
+        var delta = Raylib.GetMouseDelta();
+        return (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()) || delta.X != 0f || delta.Y != 0f || Raylib.IsMouseButtonDown(MouseButton.Left);
     }
 
     private void HandleWindowKeys(SceneRenderer scene)
@@ -213,6 +250,18 @@ public sealed class WindowHost
         if (!_fullscreen.Fullscreen)
         {
             Raylib.SetWindowSize(_fullscreen.WindowedWidth, _fullscreen.WindowedHeight);
+        }
+    }
+
+    private void SaveScreenshot(string png)
+    {
+        try
+        {
+            ScreenCapture.SavePng(png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning($"--screenshot: the picture could not be written to '{png}' ({e.Message})");
         }
     }
 

@@ -14,7 +14,11 @@ public static class GlRenderer
     // Windows' basic render driver, and Apple's software renderer.
     private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "swiftshader", "basic render", "generic gdi"];
 
+    private const uint GlSamples = 0x80A9;
+
     private delegate IntPtr GetString(uint name);
+
+    private delegate void GetInteger(uint name, out int value);
 
     /// <summary>The renderer's name, or null when it cannot be read (no window yet, or no GL library found).</summary>
     public static string? Name()
@@ -36,6 +40,21 @@ public static class GlRenderer
         }
 
         return null;
+    }
+
+    /// <summary>Samples per pixel of the window's framebuffer (0 or 1 without multisampling), or -1 when it cannot be read.</summary>
+    public static int Samples()
+    {
+        foreach (var library in Libraries())
+        {
+            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glGetIntegerv", out var address))
+            {
+                Marshal.GetDelegateForFunctionPointer<GetInteger>(address)(GlSamples, out var samples);
+                return samples;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>True for a software rasteriser; an unknown name counts as hardware.</summary>

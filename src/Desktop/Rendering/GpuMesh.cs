@@ -43,6 +43,19 @@ public sealed unsafe class GpuMesh : IDisposable
         }
     }
 
+    private GpuMesh(string name, bool lightBaked, RlMesh[] parts)
+    {
+        Name = name;
+        LightBaked = lightBaked;
+        _parts = parts;
+        _sources = new int[]?[parts.Length];
+        foreach (var part in parts)
+        {
+            VertexCount += part.VertexCount;
+            TriangleCount += part.TriangleCount;
+        }
+    }
+
     public string Name { get; }
 
     /// <summary>The engine mesh this was uploaded from; null for merged batches.</summary>
@@ -128,17 +141,29 @@ public sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private static RlMesh UploadChunk(MeshChunk chunk, bool dynamic)
+    /// <summary>A merged mesh made of parts already uploaded (<see cref="UploadPart"/>); it owns them from now on.</summary>
+    internal static GpuMesh FromParts(string name, RlMesh[] parts, bool lightBaked) => new(name, lightBaked, parts);
+
+    private static RlMesh UploadChunk(MeshChunk chunk, bool dynamic) =>
+        UploadPart(chunk.Positions, chunk.Normals, chunk.Colors, chunk.Indices, dynamic);
+
+    /// <summary>Uploads one raylib mesh from vertex and index spans (at most 65,535 vertices). Needs an open window.</summary>
+    internal static RlMesh UploadPart(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> indices, bool dynamic)
     {
-        var mesh = new RlMesh(chunk.VertexCount, chunk.TriangleCount);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("GPU mesh: no window is open, so there is no GL context to upload to.");
+        }
+
+        var mesh = new RlMesh(positions.Length, indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
-        MemoryMarshal.Cast<Vector3, float>(chunk.Positions).CopyTo(new Span<float>(mesh.Vertices, chunk.VertexCount * 3));
-        MemoryMarshal.Cast<Vector3, float>(chunk.Normals).CopyTo(new Span<float>(mesh.Normals, chunk.VertexCount * 3));
-        chunk.Colors.CopyTo(new Span<byte>(mesh.Colors, chunk.VertexCount * 4));
-        chunk.Indices.CopyTo(new Span<ushort>(mesh.Indices, chunk.Indices.Length));
+        MemoryMarshal.Cast<Vector3, float>(positions).CopyTo(new Span<float>(mesh.Vertices, positions.Length * 3));
+        MemoryMarshal.Cast<Vector3, float>(normals).CopyTo(new Span<float>(mesh.Normals, positions.Length * 3));
+        colors.CopyTo(new Span<byte>(mesh.Colors, positions.Length * 4));
+        indices.CopyTo(new Span<ushort>(mesh.Indices, indices.Length));
         Raylib.UploadMesh(ref mesh, dynamic);
 
         // The GPU has its copy. Raylib decides between indexed and plain drawing by whether the index array

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cryptstep.Engine;
 using Cryptstep.Engine.Rendering;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Cryptstep.Desktop.Rendering;
 
@@ -24,6 +26,8 @@ public sealed class MeshChunkBuilder
     private readonly List<ushort> _indices = [];
     private readonly List<int> _sources = [];
     private List<MeshChunk> _chunks = [];
+    private readonly List<RlMesh> _uploaded = [];
+    private List<RlMesh>? _uploadTo;
 
     /// <param name="trackSources">
     /// Record each vertex's index in its mesh (<see cref="MeshChunk.SourceVertices"/>), for a builder fed a
@@ -32,6 +36,17 @@ public sealed class MeshChunkBuilder
     public MeshChunkBuilder(bool trackSources = false)
     {
         _trackSources = trackSources;
+    }
+
+    /// <summary>A builder whose lists already hold a whole chunk: one kept for merging grows no list in the middle of play.</summary>
+    public static MeshChunkBuilder WithRoomForOneChunk()
+    {
+        var builder = new MeshChunkBuilder();
+        builder._positions.EnsureCapacity(MaxVertices);
+        builder._normals.EnsureCapacity(MaxVertices);
+        builder._colors.EnsureCapacity(MaxVertices * 4);
+        builder._indices.EnsureCapacity(MaxVertices * 3);
+        return builder;
     }
 
     /// <summary>Cuts one mesh, as it is, into chunks that remember where each vertex came from.</summary>
@@ -65,6 +80,27 @@ public sealed class MeshChunkBuilder
         {
             AppendCut(mesh, world, normalMatrix, tint, mirrored);
         }
+    }
+
+    /// <summary>
+    /// Starts a merge that goes to the GPU: from now until <see cref="FinishOnGpu"/> every chunk that fills is
+    /// uploaded straight from the builder's own lists, which keep their capacity, so a builder kept for
+    /// merging makes no arrays of its own however big the merge. Needs an open window.
+    /// </summary>
+    public void BeginGpuMerge()
+    {
+        Flush();
+        _uploaded.Clear();
+        _uploadTo = _uploaded;
+    }
+
+    /// <summary>Closes the open chunk and returns everything merged since <see cref="BeginGpuMerge"/> as one GPU mesh.</summary>
+    public GpuMesh FinishOnGpu(string name)
+    {
+        var parts = _uploadTo ?? throw new InvalidOperationException("FinishOnGpu needs BeginGpuMerge first.");
+        Flush();
+        _uploadTo = null;
+        return GpuMesh.FromParts(name, [.. parts], lightBaked: true);
     }
 
     /// <summary>Closes the open chunk and hands over everything built so far; the builder starts empty again.</summary>
@@ -179,12 +215,25 @@ public sealed class MeshChunkBuilder
             return;
         }
 
-        _chunks.Add(new MeshChunk(
-            [.. _positions],
-            [.. _normals],
-            [.. _colors],
-            [.. _indices],
-            _trackSources ? [.. _sources] : null));
+        if (_uploadTo is not null)
+        {
+            _uploadTo.Add(GpuMesh.UploadPart(
+                CollectionsMarshal.AsSpan(_positions),
+                CollectionsMarshal.AsSpan(_normals),
+                CollectionsMarshal.AsSpan(_colors),
+                CollectionsMarshal.AsSpan(_indices),
+                dynamic: false));
+        }
+        else
+        {
+            _chunks.Add(new MeshChunk(
+                [.. _positions],
+                [.. _normals],
+                [.. _colors],
+                [.. _indices],
+                _trackSources ? [.. _sources] : null));
+        }
+
         _positions.Clear();
         _normals.Clear();
         _colors.Clear();

@@ -92,6 +92,13 @@ public abstract class Behaviour : Component
     /// a <see cref="WaitForSeconds"/> to wait game seconds, or another routine to wait for it.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 
+    /// <summary>
+    /// As <see cref="StartRoutine"/>, without a handle: nothing can stop or wait for this one routine (ending
+    /// with the object, or <see cref="StopAllRoutines"/>, still ends it), so its bookkeeping is reused once
+    /// it ends. With a reused body (a <see cref="StepRoutine"/>) a start allocates nothing.
+    /// </summary>
+    public void StartRoutineDetached(IEnumerator routine) => Runtime.Routines.Start(this, routine, recyclable: true);
+
     public void StopRoutine(Routine? routine) => Runtime.Routines.Stop(routine);
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);

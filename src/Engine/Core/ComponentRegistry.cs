@@ -17,14 +17,17 @@ namespace Cryptstep.Engine.Core;
 public sealed class ComponentRegistry<T> : IReadOnlyList<T>
     where T : Component
 {
-    private readonly List<T> _items = [];
+    private readonly List<T> _items;
     private readonly RegistrySlot<T> _slot;
 
     /// <param name="slot">The component's field for its place in this registry, e.g. <c>static c => ref c.RegistryIndex</c>;
     /// it must start at -1.</param>
-    public ComponentRegistry(RegistrySlot<T> slot)
+    /// <param name="capacity">Room made up front, for registries whose members come and go during play
+    /// (the colliders moving now), so that their first busy moment does not grow the list.</param>
+    public ComponentRegistry(RegistrySlot<T> slot, int capacity = 0)
     {
         _slot = slot;
+        _items = new List<T>(capacity);
     }
 
     public int Count => _items.Count;

@@ -32,6 +32,10 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
+    private readonly List<Behaviour> _waitingStarts = [];
+    private readonly SnapshotStack<Component> _componentWalks = new();
+    private readonly SnapshotStack<Transform> _childWalks = new();
+    private readonly SnapshotStack<SceneObject> _objectWalks = new();
     private int _awakeDeferral;
     private long _creationIndex;
     private bool _removedAny;
@@ -97,7 +101,7 @@ public sealed class Runtime
     public bool RethrowExceptions { get; set; } = true;
 
     /// <summary>The root objects of the scene in order (survivors of earlier loads included).</summary>
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     internal bool BuildingPrototype { get; private set; }
 
@@ -370,7 +374,7 @@ public sealed class Runtime
     {
         if (!o.IsPrototype)
         {
-            _roots.Remove(o);
+            Transform.RemoveFromEnd(_roots, o);
         }
     }
 
@@ -449,39 +453,61 @@ public sealed class Runtime
             Routines.StopAllOf(sceneObject);
         }
 
-        foreach (var c in sceneObject.Components.ToArray())
+        var first = _componentWalks.Push(sceneObject.Components);
+        var end = _componentWalks.Count;
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed)
+            for (var i = first; i < end; i++)
             {
-                continue;
+                if (_componentWalks[i] is Behaviour { IsDestroyed: false } b)
+                {
+                    ChangeLiveness(b, active);
+                }
             }
+        }
+        finally
+        {
+            _componentWalks.PopTo(first);
+        }
 
-            if (active)
+        var firstChild = _childWalks.Push(sceneObject.Transform.Children);
+        var endChild = _childWalks.Count;
+        try
+        {
+            for (var i = firstChild; i < endChild; i++)
             {
-                if (!b.Awoken)
+                var child = _childWalks[i];
+                if (child.SceneObject.ActiveSelf)
                 {
-                    if (_awakeDeferral == 0)
-                    {
-                        Activate(b);
-                    }
-                }
-                else if (b.Enabled && !b.IsLive)
-                {
-                    Enable(b);
+                    OnActiveInHierarchyChanged(child.SceneObject, active);
                 }
             }
-            else if (b.IsLive)
+        }
+        finally
+        {
+            _childWalks.PopTo(firstChild);
+        }
+    }
+
+    private void ChangeLiveness(Behaviour b, bool active)
+    {
+        if (!active)
+        {
+            if (b.IsLive)
             {
                 Disable(b);
             }
         }
-
-        foreach (var child in sceneObject.Transform.Children.ToArray())
+        else if (!b.Awoken)
         {
-            if (child.SceneObject.ActiveSelf)
+            if (_awakeDeferral == 0)
             {
-                OnActiveInHierarchyChanged(child.SceneObject, active);
+                Activate(b);
             }
+        }
+        else if (b.Enabled && !b.IsLive)
+        {
+            Enable(b);
         }
     }
 
@@ -541,7 +567,8 @@ public sealed class Runtime
             return;
         }
 
-        var waiting = new List<Behaviour>();
+        var waiting = _waitingStarts;
+        waiting.Clear();
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
@@ -722,21 +749,37 @@ public sealed class Runtime
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var components = _componentDestroyQueue.ToArray();
+                var first = _componentWalks.Push(_componentDestroyQueue);
+                var end = _componentWalks.Count;
                 _componentDestroyQueue.Clear();
-                foreach (var c in components)
+                try
                 {
-                    DestroyComponentNow(c);
+                    for (var i = first; i < end; i++)
+                    {
+                        DestroyComponentNow(_componentWalks[i]);
+                    }
+                }
+                finally
+                {
+                    _componentWalks.PopTo(first);
                 }
             }
 
             if (_destroyQueue.Count > 0)
             {
-                var objects = _destroyQueue.ToArray();
+                var first = _objectWalks.Push(_destroyQueue);
+                var end = _objectWalks.Count;
                 _destroyQueue.Clear();
-                foreach (var o in objects)
+                try
                 {
-                    DestroyNow(o);
+                    for (var i = first; i < end; i++)
+                    {
+                        DestroyNow(_objectWalks[i]);
+                    }
+                }
+                finally
+                {
+                    _objectWalks.PopTo(first);
                 }
             }
         }
@@ -785,7 +828,7 @@ public sealed class Runtime
         var parent = o.Transform.Parent;
         if (parent is null)
         {
-            _roots.Remove(o);
+            Transform.RemoveFromEnd(_roots, o);
         }
         else
         {
@@ -796,35 +839,51 @@ public sealed class Runtime
         _removedAny = true;
     }
 
-    private void NotifyDisable(SceneObject o)
+    private void NotifyDisable(SceneObject o) => Notify(o, destroy: false);
+
+    private void NotifyDestroy(SceneObject o) => Notify(o, destroy: true);
+
+    /// <summary>The disable (or destroy) notices of a tree about to go, over copies of its lists (a notice may change them).</summary>
+    private void Notify(SceneObject o, bool destroy)
     {
-        foreach (var c in o.Components.ToArray())
+        var first = _componentWalks.Push(o.Components);
+        var end = _componentWalks.Count;
+        try
         {
-            if (c is Behaviour { IsLive: true } b && !b.IsDestroyed)
+            for (var i = first; i < end; i++)
             {
-                Disable(b);
+                if (_componentWalks[i] is not Behaviour { IsDestroyed: false } b)
+                {
+                    continue;
+                }
+
+                if (!destroy && b.IsLive)
+                {
+                    Disable(b);
+                }
+                else if (destroy && b.Awoken)
+                {
+                    Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                }
             }
         }
-
-        foreach (var child in o.Transform.Children.ToArray())
+        finally
         {
-            NotifyDisable(child.SceneObject);
+            _componentWalks.PopTo(first);
         }
-    }
 
-    private void NotifyDestroy(SceneObject o)
-    {
-        foreach (var c in o.Components.ToArray())
+        var firstChild = _childWalks.Push(o.Transform.Children);
+        var endChild = _childWalks.Count;
+        try
         {
-            if (c is Behaviour { Awoken: true } b && !b.IsDestroyed)
+            for (var i = firstChild; i < endChild; i++)
             {
-                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                Notify(_childWalks[i].SceneObject, destroy);
             }
         }
-
-        foreach (var child in o.Transform.Children.ToArray())
+        finally
         {
-            NotifyDestroy(child.SceneObject);
+            _childWalks.PopTo(firstChild);
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class SceneObject
 
     internal long CreationIndex { get; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -223,6 +223,14 @@ public sealed class SceneObject
             return;
         }
 
+        CollectBelow(list, includeInactive);
+    }
+
+    // This object is active in the hierarchy (or inactive ones count): a child is then active exactly when
+    // it is active itself, so the chain up to the root is not walked again for every descendant.
+    private void CollectBelow<T>(List<T> list, bool includeInactive)
+        where T : class
+    {
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
@@ -233,7 +241,10 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children)
         {
-            child.SceneObject.CollectInChildren(list, includeInactive);
+            if (includeInactive || child.SceneObject._activeSelf)
+            {
+                child.SceneObject.CollectBelow(list, includeInactive);
+            }
         }
     }
 

@@ -18,6 +18,10 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private bool _keepsChildOrder = true;
+
+    // This transform's place in its parent's list while the parent does not keep its children's order.
+    private int _slot = -1;
 
     internal Transform(SceneObject owner)
     {
@@ -47,10 +51,35 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
+    /// <summary>
+    /// True (the default) when the children's order matters. A store of many interchangeable children (a
+    /// pool's released instances) sets it false: a child then leaves in constant time, the last child taking
+    /// its place, however long the list.
+    /// </summary>
+    public bool KeepsChildOrder
+    {
+        get => _keepsChildOrder;
+        set
+        {
+            _keepsChildOrder = value;
+            for (var i = 0; i < _children.Count; i++)
+            {
+                _children[i]._slot = value ? -1 : i;
+            }
+        }
+    }
+
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children beyond those there now, so that objects joining
+    /// later (a character landing on a cell, entering a pattern) do not grow the list in the middle of play.
+    /// The list keeps its capacity when children leave.
+    /// </summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
     /// <summary>The direct children in order (do not hold on to it across frames that change them).</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     /// <summary>A direct child by exact name, or a path of names separated by '/'; null when absent.</summary>
     public Transform? Find(string name)
@@ -73,6 +102,11 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent is null)
+        {
+            return;
+        }
+
+        if (!Parent._keepsChildOrder)
         {
             return;
         }
@@ -226,7 +260,7 @@ public sealed class Transform
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent.RemoveChild(this);
         }
 
         Parent = parent;
@@ -236,6 +270,7 @@ public sealed class Transform
         }
         else
         {
+            _slot = parent._keepsChildOrder ? -1 : parent._children.Count;
             parent._children.Add(this);
         }
 
@@ -283,7 +318,41 @@ public sealed class Transform
         }
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child) => RemoveChild(child);
+
+    private void RemoveChild(Transform child)
+    {
+        if (!_keepsChildOrder && (uint)child._slot < (uint)_children.Count && _children[child._slot] == child)
+        {
+            var last = _children[^1];
+            _children[child._slot] = last;
+            last._slot = child._slot;
+            _children.RemoveAt(_children.Count - 1);
+        }
+        else
+        {
+            RemoveFromEnd(_children, child);
+        }
+
+        child._slot = -1;
+    }
+
+    /// <summary>
+    /// Removes <paramref name="item"/>, searching from the end: what leaves a long list (a pool's instances,
+    /// the scene's roots) is most often what joined it last, so that costs the same at any length.
+    /// </summary>
+    internal static void RemoveFromEnd<T>(List<T> list, T item)
+        where T : class
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     // A clean transform always has clean ancestors, so a dirty one already has a dirty subtree.
     private void MarkDirty()

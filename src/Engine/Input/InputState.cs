@@ -133,6 +133,12 @@ public sealed class InputState : IRuntimeService
 
     public bool GetMouseButtonUp(int button) => (uint)button < InputSnapshot.MouseButtonCount && !_mouse[button] && _mouseBefore[button];
 
+    /// <summary>
+    /// True when this frame's input held or pressed anything, or the mouse moved: a host that rests while
+    /// the picture stands still wakes on it, even when the game itself shows no change yet.
+    /// </summary>
+    public bool HadActivity { get; private set; }
+
     /// <summary>Held on this frame, on any gamepad.</summary>
     public bool GetGamepadButton(GamepadButton button) => _pad[(int)button];
 
@@ -174,6 +180,7 @@ public sealed class InputState : IRuntimeService
     {
         _snapshot.Clear();
         Backend?.Sample(_snapshot);
+        var mouseBefore = MousePosition;
 
         Array.Copy(_keys, _keysBefore, _keys.Length);
         for (var k = 0; k < _keys.Length; k++)
@@ -196,6 +203,24 @@ public sealed class InputState : IRuntimeService
 
         MousePosition = _snapshot.MousePosition;
         UpdateTouches();
+        HadActivity = MousePosition != mouseBefore || _touches.Count > 0 || AnyHeldOrChanged(_keys, _keysBefore) || AnyHeldOrChanged(_mouse, _mouseBefore) || AnyHeldOrChanged(_pad, _padBefore);
+        for (var k = 0; k < _keysPressed.Length && !HadActivity; k++)
+        {
+            HadActivity = _keysPressed[k];
+        }
+    }
+
+    private static bool AnyHeldOrChanged(bool[] now, bool[] before)
+    {
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (now[i] || before[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void UpdateTouches()

@@ -38,17 +38,22 @@ public sealed class PhysicsWorld : IRuntimeService
     // A query that would walk more cells than this tests every collider instead.
     private const long MaxCellsPerQuery = 4096;
 
+    /// <summary>More newly filled cells than this in a frame is a build, after which the grid's spare cells are refilled.</summary>
+    private const int BulkCells = 16;
+
     private static readonly Vector3 Widening = new(OrientedBox.Tolerance);
 
     private readonly SpatialGrid _grid = new(CellSize);
     private readonly ComponentRegistry<Collider> _colliders = new(static c => ref c.ListIndex);
     private readonly ComponentRegistry<Collider> _triggers = new(static c => ref c.TriggerIndex);
-    private readonly ComponentRegistry<Collider> _movers = new(static c => ref c.MoverIndex);
+    private readonly ComponentRegistry<Collider> _movers = new(static c => ref c.MoverIndex, 64);
     private readonly ComponentRegistry<Collider> _oversized = new(static c => ref c.OversizedIndex);
     private readonly List<Collider> _unplaced = [];
-    private readonly List<ContactPair> _newContacts = [];
-    private HashSet<long> _overlaps = [];
-    private HashSet<long> _previousOverlaps = [];
+    private readonly List<ContactPair> _newContacts = new(16);
+
+    // Sized up front: the first overlaps of a run must not grow them in the middle of play.
+    private HashSet<long> _overlaps = new(64);
+    private HashSet<long> _previousOverlaps = new(64);
     private int _nextId = 1;
     private int _stamp;
     private int _syncCount;
@@ -184,6 +189,17 @@ public sealed class PhysicsWorld : IRuntimeService
     // ---- the frame ----
 
     void IRuntimeService.BeginFrame() => SyncAll();
+
+    void IRuntimeService.EndFrame()
+    {
+        // Many cells filled at once is a board or scene being built: a frame that may allocate.
+        if (_grid.CellsOpened > BulkCells)
+        {
+            _grid.TopUpSpares();
+        }
+
+        _grid.CellsOpened = 0;
+    }
 
     void IRuntimeService.PhysicsStep()
     {

@@ -24,13 +24,33 @@ internal sealed class SpatialGrid
     private CellRange _occupied;
     private bool _anyOccupied;
 
+    // Lists kept ready for cells that movers reach for the first time, so that play does not make them.
+    private const int SpareCells = 32;
+
     public SpatialGrid(float cellSize)
     {
         CellSize = cellSize;
         _inverseCellSize = 1f / cellSize;
+        TopUpSpares();
+    }
+
+    /// <summary>
+    /// Refills the spare cell lists. A board being built takes them all; the physics world calls this at the
+    /// end of a frame that opened many cells (a build, where allocating is fine), so that the cells a
+    /// character first reaches later in play come from the spares.
+    /// </summary>
+    public void TopUpSpares()
+    {
+        for (var i = _spare.Count; i < SpareCells; i++)
+        {
+            _spare.Push(new List<Collider>(4));
+        }
     }
 
     public float CellSize { get; }
+
+    /// <summary>Cells that became occupied since the owner last reset this count (its frame).</summary>
+    public int CellsOpened { get; set; }
 
     /// <summary>Every cell that ever held a collider lies inside this block (it only grows).</summary>
     public bool TryGetOccupied(out CellRange occupied)
@@ -75,7 +95,12 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out _);
-                    list ??= _spare.Count > 0 ? _spare.Pop() : [];
+                    if (list is null)
+                    {
+                        list = _spare.Count > 0 ? _spare.Pop() : [];
+                        CellsOpened++;
+                    }
+
                     list.Add(collider);
                 }
             }

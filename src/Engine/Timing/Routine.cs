@@ -13,7 +13,16 @@ public sealed class Routine
         Stack.Push(body);
     }
 
-    public Behaviour Owner { get; }
+    /// <summary>A spare kept for a later detached start; it is never seen before <see cref="Reuse"/> fills it.</summary>
+    internal Routine()
+    {
+        Owner = null!;
+        Body = null!;
+        IsDone = true;
+        Stack.EnsureCapacity(4);
+    }
+
+    public Behaviour Owner { get; private set; }
 
     /// <summary>The name of the iterator method the routine was started with (its type name for a hand-written
     /// enumerator), for error lines.</summary>
@@ -21,6 +30,11 @@ public sealed class Routine
     {
         get
         {
+            if (Body is StepRoutine step)
+            {
+                return step.Name;
+            }
+
             // The compiler names an iterator's class "<Method>d__N".
             var type = Body.GetType().Name;
             var end = type.IndexOf('>', StringComparison.Ordinal);
@@ -31,7 +45,11 @@ public sealed class Routine
     /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; private set; }
+
+    /// <summary>Started without a handle (<see cref="Behaviour.StartRoutineDetached"/>): nobody can see it once it
+    /// ends, so the runner reuses it for a later start.</summary>
+    internal bool Recyclable { get; set; }
 
     internal Stack<IEnumerator> Stack { get; } = new();
 
@@ -42,4 +60,18 @@ public sealed class Routine
     internal float WakeTime { get; set; }
 
     internal Routine? Awaited { get; set; }
+
+    /// <summary>Makes a finished, recyclable routine a fresh one; its stack keeps its capacity.</summary>
+    internal void Reuse(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        IsDone = false;
+        Wait = default;
+        YieldFrame = 0;
+        WakeTime = 0f;
+        Awaited = null;
+        Stack.Clear();
+        Stack.Push(body);
+    }
 }

@@ -14,6 +14,7 @@ public sealed class RoutineRunner
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
     private readonly List<Routine> _routines = [];
+    private readonly Stack<Routine> _recycled = new();
     private bool _anyDone;
 
     internal RoutineRunner(Clock clock, FaultHandler contain)
@@ -24,14 +25,25 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body, bool recyclable = false)
     {
         if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             throw new InvalidOperationException($"{owner.GetType().Name} on '{owner.Name}' cannot start a routine: its object is inactive or destroyed.");
         }
 
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (recyclable && _recycled.TryPop(out var reused))
+        {
+            reused.Reuse(owner, body);
+            routine = reused;
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
+
+        routine.Recyclable = recyclable;
         _routines.Add(routine);
         try
         {
@@ -46,6 +58,20 @@ public sealed class RoutineRunner
         }
 
         return routine;
+    }
+
+    /// <summary>
+    /// Keeps at least <paramref name="count"/> routines ready for detached starts (and room to run them), so
+    /// that the first hops and falls of a board allocate nothing: call it while loading, where allocating is fine.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _routines.EnsureCapacity(_routines.Count + count);
+        _recycled.EnsureCapacity(count);
+        for (var i = _recycled.Count; i < count; i++)
+        {
+            _recycled.Push(new Routine());
+        }
     }
 
     internal void Stop(Routine? routine)
@@ -106,9 +132,30 @@ public sealed class RoutineRunner
 
         if (_anyDone)
         {
-            _routines.RemoveAll(static r => r.IsDone);
+            RemoveDone();
             _anyDone = false;
         }
+    }
+
+    /// <summary>Drops the finished routines, keeping the order of the rest; detached ones go back for reuse.</summary>
+    private void RemoveDone()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone)
+            {
+                _routines[kept++] = r;
+            }
+            else if (r.Recyclable)
+            {
+                r.Recyclable = false;
+                _recycled.Push(r);
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private void End(Routine r)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep;
 using Cryptstep.Engine.Animation;
@@ -43,6 +42,27 @@ public class XOLVCharacterController : Behaviour
 
     // One wait for every phase of the damage flash, re-armed at each yield.
     private readonly WaitForSeconds _flashWait = new(0f);
+
+    // The motions are reused bodies, not iterator methods, so a hop, a lunge or a fall allocates nothing;
+    // each keeps its state in the fields below while it runs.
+    private readonly StepRoutine _stepMotion;
+    private readonly StepRoutine _smashMotion;
+    private readonly StepRoutine _fallMotion;
+    private readonly FlashRoutine _flash;
+    private Vector3 _motionStart;
+    private Vector3 _motionDirection;
+    private Vector3 _fallEnd;
+    private float _motionT; // the step's progress, or the fall's remaining distance squared
+    private Routine? _flashRoutine;
+    private bool _motionBegun;
+
+    public XOLVCharacterController()
+    {
+        _stepMotion = new StepRoutine("SmoothMovement", SmoothMovementStep);
+        _smashMotion = new StepRoutine("SmashMovement", SmashMovementStep);
+        _fallMotion = new StepRoutine("Fall", FallStep);
+        _flash = new FlashRoutine(this);
+    }
 
     /// <summary>Negates the vertical part of the player's input and of an enemy's chosen step. Nothing sets it.</summary>
     public static bool flipVerticalInput = false;
@@ -259,7 +279,8 @@ public class XOLVCharacterController : Behaviour
                 }
 
                 PlayOnce(jumpSound);
-                StartRoutine(SmashMovement(start, end));
+                BeginMotion(start, end);
+                StartRoutineDetached(_smashMotion.Restart());
                 SetColliderEnabled(true);
                 return;
             }
@@ -302,7 +323,8 @@ public class XOLVCharacterController : Behaviour
             myAudioSource.Play();
         }
 
-        StartRoutine(SmoothMovement(start, end));
+        BeginMotion(start, end);
+        StartRoutineDetached(_stepMotion.Restart());
         SetColliderEnabled(true);
     }
 
@@ -379,7 +401,12 @@ public class XOLVCharacterController : Behaviour
     {
         invincible = true;
         currentInvincibleTime = invincibleTime;
-        StartRoutine(DisplayDamage());
+        // A hit right after the last invincibility ran out finds the old flash still waiting out its phase:
+        // that one goes on (the character is invincible again), so the two never share the body.
+        if (_flashRoutine is not { IsDone: false })
+        {
+            _flashRoutine = StartRoutine(_flash.Restart());
+        }
     }
 
     /// <summary>The character is gone: its cells are freed and its object destroyed (its routines end with it).</summary>
@@ -444,27 +471,34 @@ public class XOLVCharacterController : Behaviour
         SetColliderEnabled(true);
     }
 
-    /// <summary>One step from <paramref name="start"/> to <paramref name="end"/>, local to the tile's parent.</summary>
-    private IEnumerator SmoothMovement(Vector3 start, Vector3 end)
+    private void BeginMotion(Vector3 start, Vector3 end)
     {
-        var moveDirection = end - start;
-        var t = Time.DeltaTime / moveTime;
-        while (t < 1f)
+        _motionStart = start;
+        _motionDirection = end - start;
+        _motionBegun = false;
+    }
+
+    /// <summary>One frame of a step from the motion's start by its direction, local to the tile's parent; false once it has landed.</summary>
+    private bool SmoothMovementStep()
+    {
+        _motionT = _motionBegun ? _motionT + (Time.DeltaTime / moveTime) : Time.DeltaTime / moveTime;
+        _motionBegun = true;
+        var t = _motionT;
+        if (t < 1f)
         {
             if (jump)
             {
                 SetBodyHeight(jumpHeight * MathF.Sin(MathF.PI * t));
             }
 
-            Transform.LocalPosition = start + (moveDirection * t);
+            Transform.LocalPosition = _motionStart + (_motionDirection * t);
             if (t > 0.5f && parentGroundCollider is not null)
             {
                 parentGroundCollider.occupied = false;
                 parentGroundCollider = null;
             }
 
-            yield return null;
-            t += Time.DeltaTime / moveTime;
+            return true;
         }
 
         if (jump)
@@ -478,33 +512,34 @@ public class XOLVCharacterController : Behaviour
             var overshoot = t - 1f;
             if (overshoot < Time.DeltaTime / moveTime && overshoot > 0f)
             {
-                Transform.LocalPosition = start + (moveDirection * t);
+                Transform.LocalPosition = _motionStart + (_motionDirection * t);
             }
         }
         else
         {
-            Transform.LocalPosition = start + moveDirection;
+            Transform.LocalPosition = _motionStart + _motionDirection;
         }
 
         moveTime = originalMoveTime;
         DetectGround(landing: true);
+        return false;
     }
 
-    /// <summary>The lunge: halfway towards the smashed object and back, the return at double pace.</summary>
-    private IEnumerator SmashMovement(Vector3 start, Vector3 end)
+    /// <summary>One frame of the lunge: halfway towards the smashed object and back, the return at double pace.</summary>
+    private bool SmashMovementStep()
     {
-        var moveDirection = end - start;
-        var t = Time.DeltaTime / moveTime;
-        while (t < 1f)
+        _motionT = _motionBegun ? _motionT + (Time.DeltaTime / (moveTime * 0.5f)) : Time.DeltaTime / moveTime;
+        _motionBegun = true;
+        var t = _motionT;
+        if (t < 1f)
         {
             SetBodyHeight(jumpHeight * MathF.Sin(MathF.PI * t));
-            Transform.LocalPosition = t < 0.5f ? start + (moveDirection * t) : start + (moveDirection * (1f - t));
-            yield return null;
-            t += Time.DeltaTime / (moveTime * 0.5f);
+            Transform.LocalPosition = t < 0.5f ? _motionStart + (_motionDirection * t) : _motionStart + (_motionDirection * (1f - t));
+            return true;
         }
 
         SetBodyHeight(0f);
-        Transform.LocalPosition = start;
+        Transform.LocalPosition = _motionStart;
         if (myAnimator is not null)
         {
             myAnimator.Speed = 1f;
@@ -513,6 +548,7 @@ public class XOLVCharacterController : Behaviour
         horizontal = 0;
         vertical = 0;
         DetectGround(landing: true);
+        return false;
     }
 
     /// <summary><see cref="CheckGround"/>; <paramref name="landing"/> when a step or lunge ends here (for the feel hooks).</summary>
@@ -595,27 +631,44 @@ public class XOLVCharacterController : Behaviour
         var end = Transform.LocalPosition + new Vector3(0f, -50f, 0f);
         myAnimator?.SetTrigger(IdleTrigger);
         PlayOnce(fallSound);
-        StartRoutine(Fall(end));
+        _fallEnd = end;
+        _motionBegun = false;
+        StartRoutineDetached(_fallMotion.Restart());
     }
 
-    private IEnumerator Fall(Vector3 end)
+    /// <summary>One frame of a fall; the character dies once it has dropped all the way.</summary>
+    private bool FallStep()
     {
-        var sqrRemainingDistance = (Transform.LocalPosition - end).LengthSquared();
-        while (sqrRemainingDistance > float.Epsilon)
+        if (!_motionBegun)
         {
-            Transform.LocalPosition = MathX.MoveTowards(Transform.LocalPosition, end, fallSpeed * Time.DeltaTime);
-            sqrRemainingDistance = (Transform.LocalPosition - end).LengthSquared();
-            yield return null;
+            _motionBegun = true;
+            _motionT = (Transform.LocalPosition - _fallEnd).LengthSquared();
+        }
+
+        if (_motionT > float.Epsilon)
+        {
+            Transform.LocalPosition = MathX.MoveTowards(Transform.LocalPosition, _fallEnd, fallSpeed * Time.DeltaTime);
+            _motionT = (Transform.LocalPosition - _fallEnd).LengthSquared();
+            return true;
         }
 
         CharacterDead();
+        return false;
     }
 
-    /// <summary>Repeats white and normal phases while the character is invincible.</summary>
-    private IEnumerator DisplayDamage()
+    /// <summary>
+    /// One white phase of the damage flash (white parts for <see cref="displayDamageTime"/>, then their own
+    /// materials for twice as long); <see cref="FlashRoutine"/> repeats it while the character is invincible.
+    /// </summary>
+    internal WaitForSeconds? FlashPhase(int phase)
     {
-        while (invincible)
+        if (phase == 0)
         {
+            if (!invincible)
+            {
+                return null;
+            }
+
             if (flashWhiteOnDamage && whiteMaterial is not null)
             {
                 foreach (var part in meshParts)
@@ -624,17 +677,18 @@ public class XOLVCharacterController : Behaviour
                 }
             }
 
-            yield return _flashWait.For(displayDamageTime);
-            if (flashWhiteOnDamage)
-            {
-                for (var k = 0; k < meshParts.Length; k++)
-                {
-                    meshParts[k].Material = normalMaterials[k];
-                }
-            }
-
-            yield return _flashWait.For(2f * displayDamageTime);
+            return _flashWait.For(displayDamageTime);
         }
+
+        if (flashWhiteOnDamage)
+        {
+            for (var k = 0; k < meshParts.Length; k++)
+            {
+                meshParts[k].Material = normalMaterials[k];
+            }
+        }
+
+        return _flashWait.For(2f * displayDamageTime);
     }
 
     private void PlayOnce(AudioClip? clip)

@@ -175,6 +175,8 @@ public class BoardManager : Behaviour
         }
         while (moreRows || endToCome);
 
+        // Each character runs at most a motion and a fall at once; their routines are made now, not in play.
+        Runtime.Routines.Reserve(2 * (patternParentContainer?.GetComponentsInChildren<XOLVCharacterController>(includeInactive: true).Count ?? 1));
         FrameCamera();
     }
 
@@ -190,6 +192,15 @@ public class BoardManager : Behaviour
             Log.Warning("BoardManager: there is no object pool; tile visuals and bullets go down with the board.");
         }
 
+        if (pool is not null && spawnedPatterns.Count > 0)
+        {
+            // Bullets fly loose in the scene, so the whole scene is searched, once for the whole board.
+            foreach (var bullet in Runtime.FindComponents<Bullet>())
+            {
+                pool.ReleaseObject(bullet.SceneObject);
+            }
+        }
+
         for (var i = spawnedPatterns.Count - 1; i >= 0; i--)
         {
             var pattern = spawnedPatterns[i];
@@ -201,16 +212,6 @@ public class BoardManager : Behaviour
             foreach (var enemy in pattern.GetComponentsInChildren<XOLVAIController>())
             {
                 Destroy(enemy.SceneObject);
-            }
-
-            if (pool is not null)
-            {
-                // Bullets fly loose in the scene, so the whole scene is searched; released bullets are inactive,
-                // so the passes for the other patterns find none.
-                foreach (var bullet in Runtime.FindComponents<Bullet>())
-                {
-                    pool.ReleaseObject(bullet.SceneObject);
-                }
             }
 
             foreach (var cell in pattern.GetComponentsInChildren<GroundCollider>())
@@ -355,6 +356,9 @@ public class BoardManager : Behaviour
         }
 
         instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
+
+        // A character stepping from tile to tile is a child of the pattern for the step's length.
+        instance.Transform.ReserveChildren(4);
 
         levelTiles = [.. instance.GetComponentsInChildren<LevelTiles>()];
         foreach (var tile in levelTiles)

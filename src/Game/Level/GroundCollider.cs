@@ -13,4 +13,7 @@ public class GroundCollider : Behaviour
 
     /// <summary>The scene object of the tile that owns the cell.</summary>
     public SceneObject? levelTile;
+
+    /// <summary>Characters become the cell's children when they land: room for two (one leaving, one arriving) is made up front.</summary>
+    protected override void Awake() => Transform.ReserveChildren(2);
 }

@@ -5,6 +5,10 @@ namespace XOLV;
 /// <summary>
 /// One store of reusable instances for the whole run, keyed by template name: tile visuals and bullets.
 /// Released instances are inactive children of the pool's object; lists are never pruned.
+///
+/// <para>Each template has a free list: a release pushes the instance, a spawn takes the one released last.
+/// So a spawn costs the same however many instances the pool holds; the pool's object does not keep its
+/// children's order, so an instance leaves its child list in constant time as well.</para>
 /// </summary>
 public class XOLVObjectPool : Behaviour
 {
@@ -16,7 +20,8 @@ public class XOLVObjectPool : Behaviour
     /// <summary>Every instance ever created for each template name, in creation order.</summary>
     public Dictionary<string, List<SceneObject>> myPool = [];
 
-    private readonly List<SceneObject> tempObjectList = [];
+    private readonly Dictionary<string, Stack<SceneObject>> _free = [];
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _freeListOf = new(ReferenceEqualityComparer.Instance);
 
     protected override void Awake()
     {
@@ -25,50 +30,57 @@ public class XOLVObjectPool : Behaviour
             return;
         }
 
+        // The released instances are interchangeable, so their order under the pool does not matter.
+        Transform.KeepsChildOrder = false;
+
         if (isPersistant)
         {
             Runtime.DontDestroyOnLoad(SceneObject);
         }
     }
 
-    /// <summary>A free instance of <paramref name="template"/> (the last free one in creation order), or a new one; detached, not activated.</summary>
+    /// <summary>The free instance of <paramref name="template"/> released last, or a new one; detached, not activated.</summary>
     public SceneObject SpawnObject(Template template)
     {
         var key = template.Name;
-        tempObjectList.Clear();
-        SceneObject? chosen = null;
-        if (myPool.TryGetValue(key, out var list))
+        if (!_free.TryGetValue(key, out var free))
         {
-            tempObjectList.AddRange(list);
-            foreach (var candidate in tempObjectList)
-            {
-                if (candidate.Exists() && !candidate.ActiveInHierarchy)
-                {
-                    chosen = candidate;
-                }
-            }
+            free = new Stack<SceneObject>();
+            _free[key] = free;
+            myPool[key] = [];
+        }
 
-            if (chosen is null)
+        SceneObject? chosen = null;
+        while (free.TryPop(out var candidate))
+        {
+            // Released twice, taken back into the scene by hand, or destroyed since: not free after all.
+            if (candidate.Exists() && !candidate.ActiveInHierarchy)
             {
-                chosen = Create(template);
-                list.Add(chosen);
+                chosen = candidate;
+                break;
             }
         }
-        else
+
+        if (chosen is null)
         {
             chosen = Create(template);
-            myPool[key] = [chosen];
+            myPool[key].Add(chosen);
+            _freeListOf[chosen] = free;
         }
 
         chosen.Transform.SetParent(null, true);
         return chosen;
     }
 
-    /// <summary>Hands an instance back: it goes under the pool's object, inactive.</summary>
+    /// <summary>Hands an instance back: it goes under the pool's object, inactive, and onto its template's free list.</summary>
     public void ReleaseObject(SceneObject pooled)
     {
         pooled.Transform.SetParent(Transform, true);
         pooled.SetActive(false);
+        if (_freeListOf.TryGetValue(pooled, out var free))
+        {
+            free.Push(pooled);
+        }
     }
 
     private SceneObject Create(Template template)

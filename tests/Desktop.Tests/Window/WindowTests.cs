@@ -26,7 +26,9 @@ public class WindowTests(ITestOutputHelper output)
 
         var colours = DistinctColours(image);
         output.WriteLine($"{colours} distinct colours");
-        Assert.True(colours >= 300, $"The picture has only {colours} distinct colours: the scene did not draw.");
+        // Without multisampling (the choice on a software renderer) edges add no blended colours, so a drawn
+        // scene of few models has some 250; a scene that did not draw has a handful.
+        Assert.True(colours >= 150, $"The picture has only {colours} distinct colours: the scene did not draw.");
 
         var background = image[0, 0];
         var drawn = ShareUnlike(image, background, image.Width / 3, image.Height / 3, image.Width * 2 / 3, image.Height * 2 / 3);

@@ -143,4 +143,34 @@ public class TransformTests
             }
         }
     }
+
+    [Fact]
+    public void A_parent_that_does_not_keep_its_childrens_order_lets_any_child_leave_and_still_holds_the_rest()
+    {
+        var runtime = new Runtime();
+        var store = new SceneObject(runtime, "store").Transform;
+        store.KeepsChildOrder = false;
+        var items = Enumerable.Range(0, 6).Select(i => new SceneObject(runtime, $"item {i}").Transform).ToList();
+        foreach (var item in items)
+        {
+            item.SetParent(store);
+        }
+
+        items[1].SetParent(null);
+        items[5].SetParent(null);
+        runtime.Destroy(items[0].SceneObject);
+        runtime.Frame(0.1f);
+        items[2].SetParent(store); // already there: nothing changes
+        items[1].SetParent(store);
+
+        Assert.Equal(["item 1", "item 2", "item 3", "item 4"], store.Children.Select(c => c.SceneObject.Name).Order());
+        Assert.All(store.Children, c => Assert.Same(store, c.Parent));
+
+        // Back to keeping the order: children leave and join as in any other parent.
+        store.KeepsChildOrder = true;
+        var last = store.GetChild(store.ChildCount - 1);
+        store.GetChild(0).SetParent(null);
+        Assert.Same(last, store.GetChild(store.ChildCount - 1));
+        Assert.Equal(3, store.ChildCount);
+    }
 }

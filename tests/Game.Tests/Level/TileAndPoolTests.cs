@@ -21,7 +21,7 @@ public class TileAndPoolTests
     }
 
     [Fact]
-    public void The_pool_hands_out_the_last_free_instance_in_creation_order_detached_and_still_inactive()
+    public void The_pool_hands_out_the_instance_released_last_detached_and_still_inactive()
     {
         var pool = _world.NewPool();
 
@@ -43,6 +43,15 @@ public class TileAndPoolTests
         again.SetActive(true);
         Assert.Same(first, pool.SpawnObject(Visual));
         Assert.Equal([first, second], pool.myPool["Floor_A"]);
+
+        // The order of release decides, not the order of creation; a freed instance is handed out once.
+        pool.ReleaseObject(second);
+        pool.ReleaseObject(first);
+        Assert.Same(first, pool.SpawnObject(Visual));
+        first.SetActive(true);
+        Assert.Same(second, pool.SpawnObject(Visual));
+        second.SetActive(true);
+        Assert.Equal(3, new HashSet<SceneObject>([first, second, pool.SpawnObject(Visual)]).Count);
     }
 
     [Fact]

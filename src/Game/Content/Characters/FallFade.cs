@@ -23,6 +23,32 @@ public sealed class FallFade : Behaviour
     private Color[] _colours = [];
     private float _fallen = -1f;
 
+    /// <summary>
+    /// The colours' store, and each part's own material (the fade tints it), are made with the character,
+    /// not in the frame it falls; the controller's record of the parts' own materials follows.
+    /// </summary>
+    protected override void Awake()
+    {
+        _colours = new Color[parts.Length];
+        foreach (var part in parts)
+        {
+            part.Tint = part.Tint;
+        }
+
+        if (controller is null)
+        {
+            return;
+        }
+
+        for (var k = 0; k < controller.meshParts.Length && k < controller.normalMaterials.Length; k++)
+        {
+            if (Array.IndexOf(parts, controller.meshParts[k]) >= 0)
+            {
+                controller.normalMaterials[k] = controller.meshParts[k].Material;
+            }
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (controller is not { IsFalling: true })
@@ -33,7 +59,11 @@ public sealed class FallFade : Behaviour
         if (_fallen < 0f)
         {
             _fallen = 0f;
-            _colours = new Color[parts.Length];
+            if (_colours.Length != parts.Length)
+            {
+                _colours = new Color[parts.Length];
+            }
+
             for (var i = 0; i < parts.Length; i++)
             {
                 _colours[i] = parts[i].Tint;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 using XOLV;
 
@@ -13,6 +14,9 @@ namespace Cryptstep.Level.Patterns;
 /// </summary>
 public static class PatternTemplateBuilder
 {
+    // The tiles' names of each pattern, made once: a board builds the same patterns over and over.
+    private static readonly ConditionalWeakTable<PatternDefinition, string?[,]> TileNames = [];
+
     public static SceneObject Build(PatternDefinition definition, Runtime runtime)
     {
         var root = new SceneObject(runtime, definition.Name);
@@ -29,6 +33,7 @@ public static class PatternTemplateBuilder
         var tiles = new SceneObject?[rows, width];
         var components = new LevelTiles?[rows, width];
         var companions = new Component[rows, width][];
+        var names = TileNames.GetValue(definition, static d => new string?[d.GridZ, PatternSettings.gridX]);
         for (var r = 0; r < rows; r++)
         {
             for (var c = 0; c < width; c++)
@@ -39,7 +44,7 @@ public static class PatternTemplateBuilder
                 }
 
                 var point = new GridPoint(c, r);
-                var tile = new SceneObject(runtime, $"{cell.Kind.Name} {point}");
+                var tile = new SceneObject(runtime, names[r, c] ??= $"{cell.Kind.Name} {point}");
                 tile.Transform.SetParent(root.Transform, false);
                 tile.Transform.LocalPosition = PatternDefinition.LocalPosition(point, rows);
                 var component = (LevelTiles)Activator.CreateInstance(cell.Kind.ComponentType!)!;

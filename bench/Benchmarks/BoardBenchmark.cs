@@ -1,0 +1,88 @@
+using Cryptstep.Desktop.Hosting;
+using Cryptstep.Engine.Hosting;
+using XOLV;
+
+namespace Cryptstep.Benchmarks;
+
+/// <summary>
+/// Board build and clear headless, from the shipped library, at growing lengths: the board manager lays
+/// out the board (patterns, tiles from the pool, the character) and the next frame runs its start-ups;
+/// the clear hands everything back and the next frame destroys the patterns. Build and clear should
+/// grow with the board's length, not faster, and a 200-row board should cost a small part of a frame.
+/// </summary>
+internal sealed class BoardBenchmark : IBenchmark
+{
+    /// <summary>15 % of a 60 Hz frame.</summary>
+    private const double GoalMilliseconds = 0.15 * 1000.0 / 60.0;
+
+    private static readonly int[] Lengths = [25, 50, 100, 200];
+
+    public string Name => "board";
+
+    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N)";
+
+    public int Run(IReadOnlyList<string> args)
+    {
+        var runs = Measure.Option(args, "--runs", 9);
+        var level = Measure.Option(args, "--level", 20);
+        var host = new HeadlessHost(GameModules.Create(new Cryptstep.Desktop.Cli.DesktopOptions { NoSettings = true }), 20);
+        host.Runtime.RethrowExceptions = false;
+        host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name);
+        host.Step();
+        var board = host.Runtime.Find("BoardManager")?.GetComponent<BoardManager>() ?? throw new InvalidOperationException("The level scene has no board.");
+        PatternLoader.instance!.LoadPatterns();
+
+        Console.WriteLine($"board: build + clear from the shipped library at level {level}, medians of {runs} runs after a warm-up");
+        double? perRowShortest = null;
+        double longestTotal = 0;
+        foreach (var length in Lengths)
+        {
+            var builds = new List<double>();
+            var clears = new List<double>();
+            var rows = 0;
+            var gen2 = 0;
+            for (var run = -2; run < runs; run++)
+            {
+                board.minBoardLength = length;
+                var collections = GC.CollectionCount(2);
+                var t0 = Measure.Now();
+                board.SetupScene(level);
+                host.Step();
+                var t1 = Measure.Now();
+                rows = Rows(board);
+                board.ClearBoard();
+                host.Step();
+                var t2 = Measure.Now();
+                if (run >= 0)
+                {
+                    builds.Add(Measure.Microseconds(t0, t1) / 1000.0);
+                    clears.Add(Measure.Microseconds(t1, t2) / 1000.0);
+                    gen2 += GC.CollectionCount(2) - collections;
+                }
+            }
+
+            var build = Measure.Median(builds);
+            var clear = Measure.Median(clears);
+            var perRow = (build + clear) * 1000.0 / rows;
+            perRowShortest ??= perRow;
+            longestTotal = build + clear;
+            Console.WriteLine(
+                $"  {rows,4} rows: build {build:0.000} ms, clear {clear:0.000} ms, {perRow:0.0} µs a row " +
+                $"({perRow / perRowShortest.Value:0.00}× the shortest board's cost a row; goal about 1×), full collections {gen2}");
+        }
+
+        Console.WriteLine($"  build + clear of the longest board: {longestTotal:0.000} ms (goal under {GoalMilliseconds:0.00} ms, 15 % of a 16.7 ms frame)");
+        return 0;
+    }
+
+    private static int Rows(BoardManager board)
+    {
+        var rows = 0;
+        foreach (var pattern in board.SpawnedPatterns)
+        {
+            rows += pattern.GetComponent<Pattern>()?.gridZ ?? 0;
+        }
+
+        return rows;
+    }
+}

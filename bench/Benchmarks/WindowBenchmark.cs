@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using Cryptstep.Desktop.Cli;
+using Cryptstep.Desktop.Hosting;
+using Cryptstep.Desktop.Platform;
+using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Hosting;
+
+namespace Cryptstep.Benchmarks;
+
+/// <summary>
+/// The shipped game in its real window loop, about 80 s: 10 s of the untouched menu (process CPU time over
+/// them), then scripted play from level 20 with ten level changes (frame times, the worst frame of the
+/// changes, from a level's end until the new board is drawn whole, draw calls, managed allocation of every loop pass), the peak memory of the whole run, and how
+/// long closing takes after the last frame. Its own bookkeeping is sized up front, so that what a play frame
+/// allocates is the game's. Needs a display: run under
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
+/// </summary>
+internal sealed class WindowBenchmark : IBenchmark
+{
+    private const int Settle = 60;
+    private const int IdleFrames = 600;
+    private const int PlayPerLevel = 240;
+    private int _levelChanges = 10;
+    private const double FrameGoal = 1000.0 / 60.0;
+
+    private readonly List<double> _playFrames = new(8192);
+    private readonly List<double> _playWork = new(8192);
+    private readonly List<double> _playDraw = new(8192);
+    private readonly List<double> _changeFrames = new(8192);
+    private readonly List<int> _drawCalls = new(8192);
+    private readonly List<(long Frame, long Bytes, int IntoLevel, int Level, double Cost)> _allocationLog = new(64);
+    private bool _verbose;
+    private long _idleCpuStart;
+    private long _idleWallStart;
+    private double _idleCpu;
+    private double _idleWall;
+    private int _idleDrawn;
+    private int _playDrawn;
+    private int _changes;
+    private int _sinceChange;
+    private int _settling;
+    private bool _playing;
+    private long _allocatedBefore;
+    private long _allocatingFrames;
+    private long _steadyBytes;
+    private long _worstBytes;
+    private long _lastFrameTimestamp;
+    private BenchBot? _bot;
+    private int _gen2AtPlay;
+    private WindowFrame _worstChange;
+    private double _laterChangeWorst;
+
+    public string Name => "window";
+
+    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (--levels N, -v; needs a display)";
+
+    public bool NeedsDisplay => true;
+
+    public int Run(IReadOnlyList<string> args)
+    {
+        if (!DisplayCheck.IsAvailable)
+        {
+            Console.Error.WriteLine(DisplayCheck.MissingDisplayMessage);
+            return 2;
+        }
+
+        _levelChanges = Measure.Option(args, "--levels", 10);
+        _verbose = args.Contains("-v");
+        var frames = Settle + IdleFrames + (_levelChanges * (PlayPerLevel + 200)) + 300;
+        var options = new DesktopOptions { Frames = frames };
+        var host = new HeadlessHost(GameModules.Create(options), 20);
+        var window = new WindowHost(options, host.Runtime) { FrameObserved = Observe };
+        var code = window.Run(_ => host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name));
+        var exit = Measure.Microseconds(_lastFrameTimestamp, Measure.Now()) / 1000.0;
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var peak = self.PeakWorkingSet64 / (1024.0 * 1024.0);
+        var heap = GC.GetGCMemoryInfo();
+
+        Console.WriteLine($"window: the game at 1280x720, {frames} frames ({window.AntialiasDescription})");
+        Console.WriteLine($"  idle menu: {100.0 * _idleCpu / _idleWall:0.0} % of one core over {_idleWall:0.0} s, {_idleDrawn} pictures drawn (goal under 15 %)");
+        Console.WriteLine($"  play (levels 20 on, {_playFrames.Count} frames, {_playDrawn} drawn): frame time median {Measure.Median(_playFrames):0.00} ms, p99 {Measure.Quantile(_playFrames, 0.99):0.00} ms, worst {Max(_playFrames):0.00} ms");
+        Console.WriteLine($"    of which the runtime's frame: median {Measure.Median(_playWork):0.00} ms; drawing a picture: median {Measure.Median(_playDraw):0.00} ms");
+        Console.WriteLine($"  draw calls in play: median {Measure.Median(_drawCalls.ConvertAll(static d => (double)d)):0}, most {(_drawCalls.Count == 0 ? 0 : _drawCalls.Max())}");
+        Console.WriteLine($"  worst frame across {_changes} level changes: {Max(_changeFrames):0.00} ms (goal under {FrameGoal:0.0} ms): runtime {_worstChange.WorkMilliseconds:0.00} ms, drawing {_worstChange.DrawMilliseconds:0.00} ms, {_worstChange.DrawCalls} draw calls, {_worstChange.UnmergedGroups} groups unmerged");
+        Console.WriteLine($"    the first change runs much of its code for the first time; the worst frame of the other {_changes - 1}: {_laterChangeWorst:0.00} ms");
+        Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
+        Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
+        Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB); managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {heap.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
+        foreach (var (index, bytes, into, level, cost) in _allocationLog)
+        {
+            Console.WriteLine($"    frame {index}: {bytes} B, {into} frames into level {level}, {cost:0.0} ms");
+        }
+
+        Console.WriteLine($"  closing after the last frame: {exit:0} ms in this process (goal under 300 ms)");
+        var processExit = ProcessExit();
+        Console.WriteLine(processExit is { } ms
+            ? $"  the game's own process, from its last frame to its end: {ms:0} ms (goal under 300 ms)"
+            : "  the game's own process could not be timed (no executable beside the benchmark)");
+        return code;
+    }
+
+    /// <summary>
+    /// Starts the game itself for two seconds of play (sounds and loops running) and times its exit: from the moment its log
+    /// says the frame loop ended until the process is gone (window, sound device and runtime all closed).
+    /// </summary>
+    private static double? ProcessExit()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Cryptstep.dll");
+        if (!File.Exists(game))
+        {
+            return null;
+        }
+
+        var log = Path.Combine(Path.GetTempPath(), $"cryptstep-exit-{Environment.ProcessId}.log");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { game, "--level", "2", "--frames", "120", "--no-settings", "--log", log })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        long? ended = null;
+        while (!process.HasExited)
+        {
+            if (ended is null && File.Exists(log) && ReadShared(log).Contains("Window: 120 frames", StringComparison.Ordinal))
+            {
+                ended = Measure.Now();
+            }
+
+            Thread.Sleep(2);
+        }
+
+        var gone = Measure.Now();
+        File.Delete(log);
+        return ended is { } at ? Measure.Microseconds(at, gone) / 1000.0 : null;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static double Max(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Max();
+
+    private void Observe(Runtime runtime, WindowFrame frame)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = allocated - _allocatedBefore;
+        _allocatedBefore = allocated;
+        _lastFrameTimestamp = Measure.Now();
+        var index = frame.Index;
+        if (index == Settle)
+        {
+            _idleCpuStart = CpuTicks();
+            _idleWallStart = Measure.Now();
+        }
+        else if (index > Settle && index <= Settle + IdleFrames)
+        {
+            _idleDrawn += frame.Drawn ? 1 : 0;
+            if (index == Settle + IdleFrames)
+            {
+                _idleCpu = TimeSpan.FromTicks(CpuTicks() - _idleCpuStart).TotalSeconds;
+                _idleWall = Measure.Microseconds(_idleWallStart, Measure.Now()) / 1e6;
+                _bot = new BenchBot(runtime, 20);
+                runtime.Input.Backend = _bot;
+                Main.instance!.level = 20;
+                Main.instance.StartGame();
+                _settling = 1;
+                _gen2AtPlay = GC.CollectionCount(2);
+            }
+        }
+        else if (index > Settle + IdleFrames)
+        {
+            Play(frame, bytes);
+        }
+    }
+
+    private void Play(WindowFrame frame, long bytes)
+    {
+        var cost = frame.WorkMilliseconds + frame.DrawMilliseconds;
+        if (LevelSession.InLevelChange)
+        {
+            _settling = 2;
+        }
+
+        if (_settling > 0 || (frame.UnmergedGroups > 0 && _sinceChange == 0))
+        {
+            // From a level's end until the new board is drawn whole: its start-ups run, and its static
+            // models are merged, one group a frame, while the rest are drawn model by model.
+            _settling = Math.Max(0, _settling - 1);
+            if (_playing)
+            {
+                _changeFrames.Add(cost);
+                if (_changes > 1)
+                {
+                    _laterChangeWorst = Math.Max(_laterChangeWorst, cost);
+                }
+
+                if (cost > _worstChange.WorkMilliseconds + _worstChange.DrawMilliseconds)
+                {
+                    _worstChange = frame;
+                }
+            }
+
+            return;
+        }
+
+        _playing = true;
+        _playFrames.Add(cost);
+        _playWork.Add(frame.WorkMilliseconds);
+        if (frame.Drawn)
+        {
+            _playDraw.Add(frame.DrawMilliseconds);
+        }
+
+        _playDrawn += frame.Drawn ? 1 : 0;
+        _drawCalls.Add(frame.DrawCalls);
+        _steadyBytes += bytes;
+        _worstBytes = Math.Max(_worstBytes, bytes);
+        _allocatingFrames += bytes > 0 ? 1 : 0;
+        if (_verbose && bytes > 0 && _allocationLog.Count < 60)
+        {
+            _allocationLog.Add((frame.Index, bytes, _sinceChange, Main.instance?.level ?? 0, cost));
+        }
+
+        if ((++_sinceChange >= PlayPerLevel && _changes < _levelChanges) || Main.instance is { DoingSetup: true, BoardScript: not null })
+        {
+            LevelSession.ChangeLevel();
+            _changes++;
+            _sinceChange = 0;
+        }
+    }
+
+    private static long CpuTicks()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.Ticks;
+    }
+}

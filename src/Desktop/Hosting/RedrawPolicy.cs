@@ -1,0 +1,55 @@
+namespace Cryptstep.Desktop.Hosting;
+
+/// <summary>
+/// Decides for the window, frame by frame, whether to draw and how often to run. A picture that has not
+/// changed is not drawn again (the window keeps showing it), except every <see cref="RefreshSeconds"/> so
+/// that a window uncovered on a desktop without a compositor gets its picture back. Input always draws the
+/// frame it arrives in. A window in the background (minimised, or unfocused after having had the focus)
+/// runs at <see cref="BackgroundFramesPerSecond"/>; a window that never had the focus (a display without a
+/// window manager, where nothing ever holds it) counts as in front.
+/// </summary>
+public sealed class RedrawPolicy
+{
+    /// <summary>Frames a second in front.</summary>
+    public const double ForegroundFramesPerSecond = 60.0;
+
+    private double _lastDrawn = double.NegativeInfinity;
+    private bool _everFocused;
+
+    /// <summary>Frames a second while the window is in the background; input and the focus still wake it at once.</summary>
+    public double BackgroundFramesPerSecond { get; set; } = 5.0;
+
+    /// <summary>A still picture is drawn again after this many seconds all the same.</summary>
+    public double RefreshSeconds { get; set; } = 2.0;
+
+    /// <summary>Pictures skipped since the last one drawn.</summary>
+    public long Skipped { get; private set; }
+
+    /// <summary>Whether the window counts as in the background, from its state this frame.</summary>
+    public bool InBackground(bool focused, bool minimised)
+    {
+        _everFocused |= focused;
+        return minimised || (_everFocused && !focused);
+    }
+
+    /// <summary>Frames a second to run at.</summary>
+    public double FramesPerSecond(bool background) => background ? Math.Max(0.5, BackgroundFramesPerSecond) : ForegroundFramesPerSecond;
+
+    /// <summary>
+    /// Whether to draw this frame, at <paramref name="now"/> seconds: when the picture changed, when there
+    /// was input, when the host must (the first frames, a resize, a screenshot, the overlay shown), or when the
+    /// refresh is due.
+    /// </summary>
+    public bool ShouldDraw(bool pictureChanged, bool input, bool forced, double now)
+    {
+        if (pictureChanged || input || forced || now - _lastDrawn >= RefreshSeconds)
+        {
+            _lastDrawn = now;
+            Skipped = 0;
+            return true;
+        }
+
+        Skipped++;
+        return false;
+    }
+}

@@ -1,0 +1,43 @@
+namespace Cryptstep.Engine.Core;
+
+/// <summary>
+/// Copies of lists to walk while the lists themselves may change (a notice that adds a component, an
+/// object that reparents a child), kept one after another in a single list of the runtime's: a walk pushes
+/// its copy, reads it by index and pops back to where it began. A walk nested in another (a subtree's
+/// notices) pushes after it and pops before it ends, so neither disturbs the other, and once the list has
+/// grown to the deepest walk nothing is allocated: activating and deactivating objects in play (a bullet
+/// fired, a tile switched) costs no garbage.
+/// </summary>
+internal sealed class SnapshotStack<T>
+    where T : class
+{
+    private readonly List<T> _items = [];
+
+    public int Count => _items.Count;
+
+    public T this[int index] => _items[index];
+
+    /// <summary>Copies <paramref name="source"/> onto the stack; returns where the copy starts (pass it to <see cref="PopTo"/>).</summary>
+    public int Push<TItem>(ListView<TItem> source)
+        where TItem : class, T
+    {
+        var start = _items.Count;
+        for (var i = 0; i < source.Count; i++)
+        {
+            _items.Add(source[i]);
+        }
+
+        return start;
+    }
+
+    /// <summary>As <see cref="Push{TItem}(ListView{TItem})"/> for one of the runtime's own queues.</summary>
+    public int Push(List<T> source)
+    {
+        var start = _items.Count;
+        _items.AddRange(source);
+        return start;
+    }
+
+    /// <summary>Drops every copy from <paramref name="start"/> on, references cleared.</summary>
+    public void PopTo(int start) => _items.RemoveRange(start, _items.Count - start);
+}

@@ -1,0 +1,50 @@
+using Cryptstep.Desktop.Hosting;
+
+namespace Cryptstep.Desktop.Tests.Hosting;
+
+public class RedrawPolicyTests
+{
+    private const double Frame = 1.0 / 60.0;
+
+    [Fact]
+    public void A_still_picture_stops_drawing_until_input_a_change_or_the_refresh_and_input_draws_in_its_own_frame()
+    {
+        var policy = new RedrawPolicy { RefreshSeconds = 2.0 };
+        Assert.True(policy.ShouldDraw(pictureChanged: true, input: false, forced: false, now: 0));
+
+        var drawn = new List<int>();
+        for (var f = 1; f <= 60; f++)
+        {
+            var input = f == 30;
+            var changed = f == 45;
+            if (policy.ShouldDraw(changed, input, forced: false, now: f * Frame))
+            {
+                drawn.Add(f);
+            }
+        }
+
+        Assert.Equal([30, 45], drawn);
+        Assert.Equal(15, policy.Skipped);
+        Assert.True(policy.ShouldDraw(false, false, false, now: (45 * Frame) + 2.0));
+        Assert.True(policy.ShouldDraw(false, false, forced: true, now: (46 * Frame) + 2.0));
+    }
+
+    [Theory]
+    [InlineData(new[] { false, false, false }, new[] { false, false }, false)] // no window manager: never focused, stays in front
+    [InlineData(new[] { true, false, false }, new[] { false, false }, true)] // focus lost after having it
+    [InlineData(new[] { true, true, true }, new[] { false, true }, true)] // minimised, focused or not
+    [InlineData(new[] { true, false, true }, new[] { false, false }, false)] // focus back
+    public void The_window_counts_as_in_the_background_when_minimised_or_after_losing_the_focus(bool[] focus, bool[] minimisedAtEnd, bool background)
+    {
+        var policy = new RedrawPolicy { BackgroundFramesPerSecond = 4 };
+        var last = false;
+        for (var i = 0; i < focus.Length; i++)
+        {
+            var minimised = i >= focus.Length - minimisedAtEnd.Length && minimisedAtEnd[i - (focus.Length - minimisedAtEnd.Length)];
+            last = policy.InBackground(focus[i], minimised);
+        }
+
+        Assert.Equal(background, last);
+        Assert.Equal(background ? 4.0 : 60.0, policy.FramesPerSecond(last));
+    }
+}
