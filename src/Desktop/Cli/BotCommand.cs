@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cryptstep.Bot;
+using Cryptstep.Bots;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Engine.Hosting;

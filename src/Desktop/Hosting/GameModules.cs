@@ -30,7 +30,7 @@ public static class GameModules
     {
         if (options.Bot && module is CryptstepGame game)
         {
-            Cryptstep.Bot.SolverBot.Attach(runtime, game);
+            Cryptstep.Bots.SolverBot.Attach(runtime, game);
         }
 
         if ((options.AutoStart || options.Level is not null) && runtime.Scenes.ActiveScene?.Name == Content.Scenes.LevelScene.Name)

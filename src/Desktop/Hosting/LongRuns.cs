@@ -60,7 +60,7 @@ public static class LongRuns
     /// <summary>One row per figure, one column per seed, so the table fits a narrow terminal or a log.</summary>
     private static Table Table(List<(RunReport Report, TimeSpan Wall)> reports, bool soak)
     {
-        var table = new Table().Title(soak ? "soak: levels finished by the goal-walker" : "monkey: random input with stalls");
+        var table = new Table().Title(soak ? "soak: levels finished by the bot" : "monkey: random input with stalls");
         table.AddColumn("figure");
         foreach (var (r, _) in reports)
         {
@@ -85,10 +85,7 @@ public static class LongRuns
         Row("frames per second", (r, wall) => Text((long)(r.Frames / Math.Max(wall.TotalSeconds, 1e-3))));
         Row(soak ? "steps" : "gestures", (r, _) => Text(r.Moves));
         Row("deaths", (r, _) => Text(r.Deaths));
-        if (!soak)
-        {
-            Row($"{MonkeyRun.StallSeconds:0} s stalls", (r, _) => Text(r.Stalls));
-        }
+        Row(soak ? "levels the bot got stuck on" : $"{MonkeyRun.StallSeconds:0} s stalls", (r, _) => Text(r.Stalls));
 
         Row("most objects", (r, _) => Text(r.MostObjects));
         Row("most pooled", (r, _) => Text(r.MostPooled));

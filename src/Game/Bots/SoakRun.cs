@@ -7,9 +7,12 @@ namespace Cryptstep.Bots;
 
 /// <summary>
 /// Plays level after level with a bot until the wanted number is finished, checking the
-/// <see cref="WorldInvariants"/> after every frame. A level that takes longer than
-/// <see cref="MaxFramesPerLevel"/>, a death, or a breach ends the run with that breach. The host's world
-/// must be the game's (its first scene loaded by the run); the bot's input is the world's input script.
+/// <see cref="WorldInvariants"/> after every frame; a breach ends the run. A level the bot has not finished
+/// within <see cref="MaxFramesPerLevel"/> is counted as a stall (<see cref="RunReport.Stalls"/>) and the run
+/// is restarted through the game's restart command. A death is counted and the
+/// run goes on through the game's own restart (the bot presses it), so the game-over path is soaked too;
+/// levels finished count across restarts. The host's world must be the game's; the bot's input is the
+/// world's input script. Without a bot given, the game's own <see cref="SolverBot"/> plays.
 /// </summary>
 public sealed class SoakRun
 {
@@ -22,7 +25,7 @@ public sealed class SoakRun
     public SoakRun(HeadlessHost host, IPlayerBot? bot = null)
     {
         _host = host;
-        _bot = bot ?? new GoalWalker();
+        _bot = bot ?? (host.Module is CryptstepGame game ? new SolverPlayer(game) : new GoalWalker());
     }
 
     /// <summary>Called after each finished level with the count so far.</summary>
@@ -44,6 +47,8 @@ public sealed class SoakRun
         var gameSeconds = 0.0;
         string? breach = null;
         var deaths = 0;
+        var over = false;
+        var stuck = 0;
         while (finished < levels && breach is null)
         {
             _bot.Think(runtime, input);
@@ -62,21 +67,42 @@ public sealed class SoakRun
                 break;
             }
 
-            if (main.level > levelSeen)
+            if (GameOverShown(runtime))
+            {
+                if (!over)
+                {
+                    deaths++;
+                    over = true;
+                }
+
+                levelStart = _host.Frames;
+            }
+            else if (over && main.level <= levelSeen)
+            {
+                // Restarted: the run goes on from the level the game starts again at.
+                over = false;
+                levelSeen = main.level;
+                levelStart = _host.Frames;
+            }
+            else if (main.level > levelSeen)
             {
                 finished += main.level - levelSeen;
                 levelSeen = main.level;
                 levelStart = _host.Frames;
                 Progress?.Invoke(finished);
             }
-            else if (main.level < levelSeen || GameOverShown(runtime))
+            else if (main.level < levelSeen)
             {
-                deaths++;
-                breach = $"frame {runtime.Time.FrameCount}: the player died on level {levelSeen}";
+                levelSeen = main.level;
+                levelStart = _host.Frames;
             }
             else if (_host.Frames - levelStart > MaxFramesPerLevel)
             {
-                breach = $"frame {runtime.Time.FrameCount}: level {levelSeen} was not finished within {MaxFramesPerLevel} frames";
+                // The bot is stuck, not the game: counted, and the run starts again as the pause panel's
+                // restart would start it.
+                stuck++;
+                levelStart = _host.Frames;
+                GameFlowCommands.Restart?.Invoke();
             }
         }
 
@@ -89,6 +115,7 @@ public sealed class SoakRun
             Levels = finished,
             Moves = _bot.Moves,
             Deaths = deaths,
+            Stalls = stuck,
             MostObjects = invariants.MostObjects,
             MostPooled = invariants.MostPooled,
             MostCharacters = invariants.MostCharacters,

@@ -45,6 +45,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
     private readonly HashSet<Key> _seen = [];
     private readonly PriorityQueue<int, int> _open = new();
     private readonly HashSet<GridCell> _reached = [];
+    private int _leaveAt = -1;
 
     /// <summary>
     /// Frames added before and after every span that must be clear of hazards: room for a player (or the
@@ -66,12 +67,10 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
         _seen.Clear();
         _open.Clear();
         _reached.Clear();
+        // A start that a hazard is about to reach is left at once if it can be (no waiting there); a plan
+        // is still looked for, since where the character stands is not its choice.
         var spot = new Spot(platform, start);
-        if (!StandsSafely(spot, startFrame))
-        {
-            return Fail(0, "the start cell is reached by a hazard at once");
-        }
-
+        _leaveAt = StandsSafely(spot, startFrame) ? -1 : startFrame;
         Push(new Node(spot, startFrame, openDoors, smashedPots, -1, new PlanStep(startFrame, StepDirection.Wait, start, start, startFrame, false)));
         var expanded = 0;
         while (_open.TryDequeue(out var index, out _))
@@ -160,7 +159,8 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
             return new Node(node.Spot, d + k, node.Doors, node.Pots | Bit(cell.Index), -1, new PlanStep(d, move, origin, origin, d + k, Lunge: true));
         }
 
-        if (!Safe(origin, d, d + (k / 2)) || !Safe(target, d, d + k))
+        var leaving = node.Parent < 0 && d == _leaveAt;
+        if ((!leaving && !Safe(origin, d, d + (k / 2))) || !Safe(target, d, d + k))
         {
             return null;
         }

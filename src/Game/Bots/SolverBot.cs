@@ -5,7 +5,7 @@ using Cryptstep.Platform;
 using Cryptstep.Solving;
 using XOLV;
 
-namespace Cryptstep.Bot;
+namespace Cryptstep.Bots;
 
 /// <summary>
 /// Plays the game as a person would, through the same input: it taps the menu's and the game-over
@@ -27,6 +27,12 @@ public sealed class SolverBot : Behaviour
 
     private const float ReplicaFrameTime = 1f / 60f;
 
+    /// <summary>A plan that waits longer than this before its first step is checked against a fresh copy of the board.</summary>
+    private const int LongWaitFrames = 60 * 3;
+
+    /// <summary>Frames ahead for which a cell an enemy holds counts as taken.</summary>
+    private const int EnemyHoldFrames = 60 * 10;
+
     /// <summary>Frames ahead for which the cells an enemy could strike are kept out of.</summary>
     private const int EnemyReachFrames = 60;
 
@@ -39,6 +45,8 @@ public sealed class SolverBot : Behaviour
     private BoardTimeline? _timeline;
     private BoardSolver? _solver;
     private float _boardStartTime;
+    private int _boardLevel = -1;
+    private bool _waitedLong;
     private bool _goalReached;
     private long _busyUntil;
     private int _lastLives;
@@ -67,11 +75,15 @@ public sealed class SolverBot : Behaviour
     /// <summary>The last plan's summary, for a log or an overlay.</summary>
     public string LastPlan { get; private set; } = "";
 
-    /// <summary>Adds a bot to <paramref name="runtime"/>, playing through a fresh scripted input; it survives scene loads.</summary>
-    public static SolverBot Attach(Runtime runtime, CryptstepGame game)
+    /// <summary>Adds a bot to <paramref name="runtime"/>, playing through <paramref name="input"/> (a fresh scripted input when null, made the runtime's); it survives scene loads.</summary>
+    public static SolverBot Attach(Runtime runtime, CryptstepGame game, ScriptedInput? input = null)
     {
-        var input = new ScriptedInput();
-        runtime.Input.Backend = input;
+        if (input is null)
+        {
+            input = new ScriptedInput();
+            runtime.Input.Backend = input;
+        }
+
         var o = new SceneObject(runtime, "Bot");
         runtime.DontDestroyOnLoad(o);
         return o.AddComponent(new SolverBot { game = game, input = input });
@@ -86,9 +98,11 @@ public sealed class SolverBot : Behaviour
 
         var board = Runtime.Find(ObjectNames.BoardManager)?.GetComponent<BoardManager>();
         var character = board?.activeCharacter;
-        if (character.Exists() && character != _character && character!.GetComponent<XOLVPlayerController>() is { } fresh)
+        // A new board is a new knight, or a new level (a restart may bring the board back faster than the bot looks).
+        if (character.Exists() && (character != _character || main.level != _boardLevel) && character!.GetComponent<XOLVPlayerController>() is { } fresh)
         {
             NewBoard(character, fresh);
+            _boardLevel = main.level;
         }
 
         if (Time.FrameCount < _busyUntil)
@@ -207,6 +221,21 @@ public sealed class SolverBot : Behaviour
         }
 
         var next = result.Steps[0];
+        if (next.StartFrame > age + LongWaitFrames && !_waitedLong)
+        {
+            // A long wait is the copy of the board being out of step, more often than the board asking for it:
+            // make a fresh copy and plan again before settling in to wait.
+            _waitedLong = true;
+            _solver = null;
+            _busyUntil = Time.FrameCount + 1;
+            return;
+        }
+
+        if (next.StartFrame <= age + 1)
+        {
+            _waitedLong = false;
+        }
+
         if (next.StartFrame > age + 1)
         {
             // Not yet: look again when the plan means to move, or soon when enemies are about.
@@ -235,11 +264,13 @@ public sealed class SolverBot : Behaviour
         var span = (age, age + EnemyReachFrames);
         foreach (var enemy in Runtime.FindComponents<XOLVAIController>())
         {
+            // The cell an enemy holds is taken until it leaves: plan round it (or wait for it) rather than into it.
             var cell = timeline.Grid.CellOf(enemy.Transform.Position);
-            avoid[cell] = span;
+            var held = (age, age + EnemyHoldFrames);
+            avoid[cell] = held;
             if (enemy.targetGroundCollider is { } target)
             {
-                avoid[timeline.Grid.CellOf(target.Transform.Position)] = span;
+                avoid[timeline.Grid.CellOf(target.Transform.Position)] = held;
             }
 
             var reach = enemy.lives > 1 ? 2 : 1;
@@ -333,8 +364,12 @@ public sealed class SolverBot : Behaviour
     /// <summary>The copy's platform the knight rides (the one nearest it now), or −1 on solid ground.</summary>
     private static int RiddenPlatform(BoardTimeline timeline, XOLVPlayerController player, int age)
     {
-        // The knight's parent is the cell it landed on (the cell it holds may still be the one it came from).
-        if (player.Transform.Parent?.SceneObject is not { } ground || !ground.CompareTag(XOLV.Tags.MovingPlatform) || !timeline.EnsureRecorded(age))
+        // On a platform when the knight's parent is one, or when it stands where the board has no ground
+        // (the cell it holds, and so its parent, may still be the one it came from).
+        var at = player.Transform.Position;
+        var onPlatform = player.Transform.Parent?.SceneObject.CompareTag(XOLV.Tags.MovingPlatform) == true
+            || timeline.Cell(timeline.Grid.CellOf(at)) is null or { HasGround: false };
+        if (!onPlatform || timeline.Platforms.Count == 0 || !timeline.EnsureRecorded(age))
         {
             return -1;
         }
@@ -343,7 +378,8 @@ public sealed class SolverBot : Behaviour
         var nearest = float.MaxValue;
         foreach (var track in timeline.Platforms)
         {
-            var d = Vector3.DistanceSquared(track.PositionAt(age), ground.Transform.Position);
+            var p = track.PositionAt(age);
+            var d = ((p.X - at.X) * (p.X - at.X)) + ((p.Z - at.Z) * (p.Z - at.Z));
             if (d < nearest)
             {
                 nearest = d;
@@ -351,7 +387,7 @@ public sealed class SolverBot : Behaviour
             }
         }
 
-        return best;
+        return nearest < 2.5f * 2.5f ? best : -1;
     }
 
     /// <summary>The doors of the timeline that no longer stand in the played world (bit i = door i).</summary>

@@ -1,10 +1,10 @@
-using Cryptstep.Bot;
+using Cryptstep.Bots;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Diagnostics;
 using Cryptstep.Game.Tests.TestSupport;
 using Xunit.Abstractions;
 
-namespace Cryptstep.Game.Tests.Bot;
+namespace Cryptstep.Game.Tests.Bots;
 
 /// <summary>The bot plays the real game through its input, from the menu on.</summary>
 public class SolverBotTests(ITestOutputHelper output)
