@@ -6,6 +6,7 @@ using Cryptstep.Engine;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Engine.UI;
 using XOLV;
 
 namespace Cryptstep.Content.Scenes;
@@ -74,15 +75,22 @@ public static class FloorScene
         var containerA = new SceneObject(runtime, ContainerAName);
         var containerB = new SceneObject(runtime, ContainerBName);
 
+        // As in level mode: the whole reference area stays on screen at any window shape, and the running
+        // labels and the pause button are pinned to the window's top corners.
         var ui = SceneUi.Canvas(runtime, ObjectNames.Ui);
+        ui.GetComponent<Canvas>()!.ScaleMode = CanvasScaleMode.Fit;
 
         // A dark strip behind the running labels: the framing brings a floor's far walls up to the top edge.
         SceneUi.Panel(ui, "LabelStrip", new Vector3(0f, 315f, 0f), new Vector2(4000f, 90f), new Color(0.02f, 0.02f, 0.04f, 0.6f));
         var floorText = SceneUi.Text(ui, TextFloorName, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "", 40f, Color.White, Engine.UI.TextAlignment.Left);
+        floorText.SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(0f, 1f), Offset = new Vector2(235f, -45f) });
         var goldText = SceneUi.Text(ui, ObjectNames.TextGold, new Vector3(330f, 315f, 0f), new Vector2(420f, 60f), "0", 40f, Gold, Engine.UI.TextAlignment.Right);
+        goldText.SceneObject.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-330f, -45f) });
         if (ContentRefs.Template(runtime, UiTemplates.PauseButtonPath, "Floor scene") is { } pause)
         {
-            runtime.Instantiate(pause, ui.Transform).Transform.LocalPosition = new Vector3(585f, 315f, 0f);
+            var button = runtime.Instantiate(pause, ui.Transform);
+            button.Transform.LocalPosition = new Vector3(585f, 315f, 0f);
+            button.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-65f, -45f) });
         }
 
         var floorTitle = SceneUi.Text(ui, TextFloorTitleName, new Vector3(0f, 230f, 0f), new Vector2(900f, 90f), "", 64f, Gold);
@@ -94,6 +102,7 @@ public static class FloorScene
         SceneUi.Text(title, "Subtitle", new Vector3(0f, -60f, 0f), new Vector2(1000f, 60f), "how deep can you go?", 40f, new Color(0.85f, 0.8f, 0.72f, 1f));
 
         var gameOver = SceneUi.Panel(ui, ObjectNames.GameOver, Hidden, new Vector2(640f, 460f), new Color(0.22f, 0.06f, 0.08f, 0.95f));
+        gameOver.AddComponent(new ParkedPanel());
         SceneUi.Text(gameOver, "Text_GameOver", new Vector3(0f, 130f, 0f), new Vector2(600f, 100f), "GAME OVER", 72f, Color.White);
         if (ContentRefs.Template(runtime, UiTemplates.RestartButtonPath, "Floor scene") is { } restart)
         {
