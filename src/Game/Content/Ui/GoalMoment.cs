@@ -10,8 +10,10 @@ namespace Cryptstep.Content.Ui;
 
 /// <summary>
 /// The reward of reaching the goal, inside the half second the flow waits before the next board: over the
-/// between-levels panel a "LEVEL n CLEARED" pops up, a ring of gold squares bursts out from it, and a chime
-/// plays. With reduced motion the words and the chime stay and the burst does not fly.
+/// between-levels panel a "LEVEL n CLEARED" pops up, a ring of gold squares bursts out from it, the knight
+/// (a little figure in its colours: red plume, steel helm and body) does a hop of joy under the words, and a
+/// chime plays. The board, and with it the knight itself, is already cleared by then, so the pose is the
+/// panel's own. With reduced motion the words, the figure and the chime stay and nothing flies or hops.
 /// </summary>
 public sealed class GoalMoment : Behaviour
 {
@@ -23,7 +25,12 @@ public sealed class GoalMoment : Behaviour
 
     public AudioClip? chime;
 
+    /// <summary>How high the knight's hop goes, in reference pixels.</summary>
+    private const float HopHeight = 60f;
+
     private readonly SceneObject[] _sparks = new SceneObject[Sparks];
+    private SceneObject? _pose;
+    private bool _still;
     private Label? _words;
     private AudioSource? _audio;
     private XOLVManager? _hub;
@@ -46,6 +53,15 @@ public sealed class GoalMoment : Behaviour
             moment._sparks[i] = spark;
         }
 
+        // The knight in blocks: legs, body, helm with its visor, plume; it stands under the words.
+        var pose = UiBuild.Child(holder, "Pose", new Vector3(0f, -150f, 0f));
+        UiBuild.Panel(pose, "Legs", new Vector3(0f, -30f, 0f), new Vector2(34f, 20f), new Color(0.22f, 0.2f, 0.24f, 1f));
+        UiBuild.Panel(pose, "Body", new Vector3(0f, -4f, 0f), new Vector2(44f, 34f), new Color(0.62f, 0.64f, 0.7f, 1f));
+        UiBuild.Panel(pose, "Helm", new Vector3(0f, 28f, 0f), new Vector2(38f, 30f), new Color(0.75f, 0.77f, 0.82f, 1f));
+        UiBuild.Panel(pose, "Visor", new Vector3(6f, 28f, 0f), new Vector2(22f, 8f), new Color(0.08f, 0.08f, 0.1f, 1f));
+        UiBuild.Panel(pose, "Plume", new Vector3(-4f, 50f, 0f), new Vector2(30f, 14f), new Color(0.8f, 0.12f, 0.12f, 1f));
+        pose.SetActive(false);
+        moment._pose = pose;
         return moment;
     }
 
@@ -66,10 +82,13 @@ public sealed class GoalMoment : Behaviour
         }
 
         var still = SettingsService.CurrentOf(Runtime).ReducedMotion;
+        _still = still;
         foreach (var spark in _sparks)
         {
             spark.SetActive(!still);
         }
+
+        _pose?.SetActive(true);
 
         Apply();
     }
@@ -102,6 +121,15 @@ public sealed class GoalMoment : Behaviour
             // A pop: a little over size at first, settling to its own size.
             var s = 1f + (0.25f * (1f - ease));
             _words.Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+
+        if (_pose is not null)
+        {
+            // One hop: up and down over the moment, squashed a little as it lands.
+            var hop = _still ? 0f : MathF.Sin(MathF.PI * t) * HopHeight;
+            var squash = _still || t < 0.85f ? 1f : 1f - ((t - 0.85f) * 1.2f);
+            _pose.Transform.LocalPosition = new Vector3(0f, -150f + hop, 0f);
+            _pose.Transform.LocalScale = new Vector3(2f - squash, squash, 1f);
         }
 
         for (var i = 0; i < Sparks; i++)
