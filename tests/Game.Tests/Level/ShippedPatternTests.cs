@@ -1,3 +1,4 @@
+using Cryptstep.Content;
 using Cryptstep.Content.Tiles;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
@@ -16,6 +17,7 @@ public class ShippedPatternTests
     private readonly Runtime _runtime;
     private readonly PatternLoader _catalog;
     private readonly Dictionary<string, PatternDefinition> _definitions = [];
+    private readonly Dictionary<string, string> _texts = [];
 
     public ShippedPatternTests()
     {
@@ -24,7 +26,8 @@ public class ShippedPatternTests
         foreach (var file in Directory.GetFiles(Path.Combine(Assets, "Patterns"), "*.pattern"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            _definitions[name] = PatternParser.Parse(name, File.ReadAllText(file), kinds, _runtime.Templates);
+            _texts[name] = File.ReadAllText(file);
+            _definitions[name] = PatternParser.Parse(name, _texts[name], kinds, _runtime.Templates);
         }
 
         _catalog = new SceneObject(_runtime, "PatternLoader").AddComponent(new PatternLoader { patternLocation = "Patterns" });
@@ -49,10 +52,43 @@ public class ShippedPatternTests
             ["easy"] = _catalog.easyPatterns.Count,
             ["medium"] = _catalog.mediumPatterns.Count,
             ["hard"] = _catalog.hardPatterns.Count,
+            ["enemy easy"] = _catalog.enemyEasyPatterns.Count,
+            ["enemy easy boss"] = _catalog.enemyEasyBossPatterns.Count,
+            ["enemy medium"] = _catalog.enemyMediumPatterns.Count,
+            ["enemy medium boss"] = _catalog.enemyMediumBossPatterns.Count,
+            ["enemy hard"] = _catalog.enemyHardPatterns.Count,
+            ["enemy hard boss"] = _catalog.enemyHardBossPatterns.Count,
         };
-        Assert.All(buckets, b => Assert.True(b.Value >= 3, $"the {b.Key} bucket holds {b.Value} patterns"));
+        Assert.All(buckets, b => Assert.True(b.Value >= 8, $"the {b.Key} bucket holds {b.Value} patterns"));
         Assert.All(_definitions.Values, d => Assert.InRange(d.GridZ, 3, 12));
         Assert.Contains(_definitions.Values, d => d.GridZ % 2 == 0);
+    }
+
+    /// <summary>
+    /// Every pattern says what it is about on its first line, and every kind of the default legend is put to
+    /// use by a few patterns: a kind no pattern lays is one no player ever meets.
+    /// </summary>
+    [Fact]
+    public void Every_pattern_opens_with_its_idea_and_every_legend_kind_is_laid_by_three_patterns_or_more()
+    {
+        Assert.All(_texts, t => Assert.True(t.Value.StartsWith("//", StringComparison.Ordinal), $"{t.Key} does not open with a comment"));
+        var uses = new Dictionary<string, int>();
+        foreach (var d in _definitions.Values)
+        {
+            var kinds = Cells(d).Select(p => d[p]!.Value.Kind.Name).ToHashSet();
+            if (Enumerable.Range(0, d.GridZ).Any(r => Enumerable.Range(0, PatternSettings.gridX).Any(c => d[c, r] is null)))
+            {
+                kinds.Add(TileKinds.Hole);
+            }
+
+            foreach (var kind in kinds)
+            {
+                uses[kind] = uses.GetValueOrDefault(kind) + 1;
+            }
+        }
+
+        Assert.All(TestWorld.Kinds(_runtime).DefaultLegend.Values, k =>
+            Assert.True(uses.GetValueOrDefault(k.Name) >= 3, $"'{k.Symbol}' ({k.Name}) is laid by {uses.GetValueOrDefault(k.Name)} patterns"));
     }
 
     [Fact]
