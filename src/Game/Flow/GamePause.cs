@@ -11,9 +11,11 @@ namespace Cryptstep;
 /// </summary>
 public static class GamePause
 {
-    /// <summary>A level is in play (paused or not) and no advert is up.</summary>
+    /// <summary>A level or a floor is in play (paused or not) and no advert is up.</summary>
     public static bool IsInPlay(Runtime runtime) =>
-        Main.instance is { } main && main.Exists() && !main.DoingSetup && runtime.GetService<AdvertisingService>()?.Showing is null;
+        runtime.GetService<AdvertisingService>()?.Showing is null
+        && ((Main.instance is { } main && main.Exists() && !main.DoingSetup)
+            || (runtime.FindComponent<MainGame>() is { Floor: > 0, IsGameOver: false, HandOverRunning: false }));
 
     /// <summary>A level in play whose time stands still.</summary>
     public static bool IsPaused(Runtime runtime) => IsInPlay(runtime) && MathX.Approximately(runtime.Time.TimeScale, 0f);
@@ -23,7 +25,7 @@ public static class GamePause
     {
         if (IsInPlay(runtime) && !IsPaused(runtime))
         {
-            Main.instance!.Pause();
+            GameFlowCommands.Pause?.Invoke();
         }
     }
 
@@ -32,7 +34,7 @@ public static class GamePause
     {
         if (IsInPlay(runtime))
         {
-            Main.instance!.Pause();
+            GameFlowCommands.Pause?.Invoke();
         }
     }
 }

@@ -80,6 +80,9 @@ public static class FloorScene
         var ui = SceneUi.Canvas(runtime, ObjectNames.Ui);
         ui.GetComponent<Canvas>()!.ScaleMode = CanvasScaleMode.Fit;
 
+        // The pause panel first, so the running labels and the pause button stay bright over its dimming.
+        var pauseOverlay = PauseOverlay.Build(ui);
+
         // A dark strip behind the running labels: the framing brings a floor's far walls up to the top edge.
         SceneUi.Panel(ui, "LabelStrip", new Vector3(0f, 315f, 0f), new Vector2(4000f, 90f), new Color(0.02f, 0.02f, 0.04f, 0.6f));
         var floorText = SceneUi.Text(ui, TextFloorName, new Vector3(-400f, 315f, 0f), new Vector2(420f, 60f), "", 40f, Color.White, Engine.UI.TextAlignment.Left);
@@ -91,6 +94,7 @@ public static class FloorScene
             var button = runtime.Instantiate(pause, ui.Transform);
             button.Transform.LocalPosition = new Vector3(585f, 315f, 0f);
             button.AddComponent(new UiAnchor { Anchor = new Vector2(1f, 1f), Offset = new Vector2(-65f, -45f) });
+            pauseOverlay.UseButton(button);
         }
 
         var floorTitle = SceneUi.Text(ui, TextFloorTitleName, new Vector3(0f, 230f, 0f), new Vector2(900f, 90f), "", 64f, Gold);
@@ -111,6 +115,10 @@ public static class FloorScene
 
         SceneUi.Button(gameOver, MenuButtonName, new Vector3(0f, -160f, 0f), new Vector2(300f, 80f), new Color(0.3f, 0.28f, 0.4f, 1f), "MENU", 40f,
             () => SceneUi.ChangeScene(runtime, LevelScene.Name));
+
+        // The settings screen (from the pause panel) and the keys and gamepad on the panels, as in level mode.
+        SettingsScreen.Build(ui);
+        UiBuild.Child(ui, "PanelKeys", Vector3.Zero).AddComponent(new PanelKeys());
 
         var fader = SceneUi.Fader(runtime);
 
