@@ -32,7 +32,9 @@ public static class LongRuns
                 {
                     var task = progress.AddTask($"{(soak ? "soak" : "monkey")} seed {seed}", maxValue: total);
                     var log = new LogSink { Quiet = true };
-                    var host = new HeadlessHost(new WorldBuilder { Module = GameModules.Create(options), Seed = seed, LogSinks = [log.Write] });
+                    // The player's own preferences are neither read nor written: a monkey on the settings screen must
+                    // not rebind the keys of the person who ran it, nor a rebinding of theirs blind the bot.
+                    var host = new HeadlessHost(new WorldBuilder { Module = GameModules.Create(options with { NoSettings = true, SettingsPath = null }), Seed = seed, LogSinks = [log.Write] });
                     var wall = Stopwatch.StartNew();
                     var report = soak
                         ? new SoakRun(host) { Progress = done => task.Value = done }.Run(options.Levels)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
 using Cryptstep.Platform;
+using Cryptstep.Preferences;
 using Cryptstep.Solving;
 using XOLV;
 
@@ -36,7 +37,8 @@ public sealed class SolverBot : Behaviour
     /// <summary>Frames ahead for which the cells an enemy could strike are kept out of.</summary>
     private const int EnemyReachFrames = 60;
 
-    private static readonly Key[] Keys = [Key.Left, Key.Right, Key.Up, Key.Down];
+    // The four screen directions a key steps in, as the player's control reads them (their keys are the player's bindings).
+    private static readonly ControlAction[] StepActions = [ControlAction.StepLeft, ControlAction.StepRight, ControlAction.StepUp, ControlAction.StepDown];
     private static readonly Vector2[] KeySwipes = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     private readonly List<Engine.Physics.Collider> _hits = [];
@@ -416,11 +418,11 @@ public sealed class SolverBot : Behaviour
         return bits;
     }
 
-    /// <summary>The key whose swipe the player's control reads as <paramref name="direction"/>.</summary>
-    private static Key KeyFor(XOLVPlayerController player, StepDirection direction)
+    /// <summary>The key, as the player has bound it, whose swipe the player's control reads as <paramref name="direction"/>.</summary>
+    private Key KeyFor(XOLVPlayerController player, StepDirection direction)
     {
         var (wantH, wantV) = (direction.Horizontal(), direction.Vertical());
-        for (var i = 0; i < Keys.Length; i++)
+        for (var i = 0; i < StepActions.Length; i++)
         {
             var u = new Vector3(KeySwipes[i], 0f);
             var dotH = Vector3.Dot(u, player.horizontalVector);
@@ -447,7 +449,7 @@ public sealed class SolverBot : Behaviour
 
             if (h == wantH && v == wantV)
             {
-                return Keys[i];
+                return SettingsService.CurrentOf(Runtime).Keys[StepActions[i]];
             }
         }
 
