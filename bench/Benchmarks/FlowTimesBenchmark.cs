@@ -45,7 +45,8 @@ internal sealed class FlowTimesBenchmark : IBenchmark
 
     private static double FallToPlay(ulong seed, int reactFrames)
     {
-        var (host, input) = NewGame(seed);
+        // A board whose first hop falls: the shipped boards' hazards and enemies would end the run other ways.
+        var (host, input) = NewGame(seed, FallingBoard);
         var runtime = host.Runtime;
         host.Step(60);
         Main.instance!.StartGame();
@@ -105,9 +106,19 @@ internal sealed class FlowTimesBenchmark : IBenchmark
     private static XOLVPlayerController? Player(Runtime runtime) =>
         Main.instance?.BoardScript?.activeCharacter is { } o && o.Exists() ? o.GetComponent<XOLVPlayerController>() : null;
 
-    private static (HeadlessHost Host, ScriptedInput Input) NewGame(ulong seed)
+    /// <summary>A start with a pit straight ahead of the knight, a plain middle and an end.</summary>
+    private static readonly (string, string)[] FallingBoard =
+    [
+        ("Start_Pit.pattern", "type = Start\ngrid\n###...###\n###._.###\n###.S.###\n#########\nend\n"),
+        ("Easy_Plain.pattern", "type = Easy\ngrid\n.........\n.........\n.........\nend\n"),
+        ("Connector_Plain.pattern", "type = Connector\ngrid\n.........\n.........\nend\n"),
+        ("End_Plain.pattern", "type = End\ngrid\n###.G.###\n.........\nend\n"),
+    ];
+
+    private static (HeadlessHost Host, ScriptedInput Input) NewGame(ulong seed, (string, string)[]? patterns = null)
     {
-        var host = new HeadlessHost(new WorldBuilder { Module = new CryptstepGame(), Seed = seed });
+        var game = patterns is null ? new CryptstepGame() : new CryptstepGame { IncludePatternLibrary = false, Patterns = patterns };
+        var host = new HeadlessHost(new WorldBuilder { Module = game, Seed = seed });
         var input = new ScriptedInput();
         host.Runtime.Input.Backend = input;
         host.LoadScene("Level");
