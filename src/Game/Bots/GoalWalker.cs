@@ -16,14 +16,6 @@ namespace Cryptstep.Bots;
 /// </summary>
 public sealed class GoalWalker : IPlayerBot
 {
-    private static readonly (Key Key, Vector2 Swipe)[] Keys =
-    [
-        (Key.Up, new Vector2(0f, 1f)),
-        (Key.Down, new Vector2(0f, -1f)),
-        (Key.Left, new Vector2(-1f, 0f)),
-        (Key.Right, new Vector2(1f, 0f)),
-    ];
-
     /// <summary>One tile in the half-tile units of <see cref="CellOf"/>.</summary>
     private const int Step = 2;
 
@@ -56,7 +48,7 @@ public sealed class GoalWalker : IPlayerBot
         }
 
         SawWay = true;
-        if (KeyFor(player, step.X, step.Z) is { } key)
+        if (StepKeys.For(runtime, player, step.X, step.Z) is { } key)
         {
             input.KeyStroke(input.Frame, key);
             _busyUntil = input.Frame + ScriptedInput.DefaultHoldFrames + 1;
@@ -115,43 +107,6 @@ public sealed class GoalWalker : IPlayerBot
 
         _cameFrom[to] = from;
         _queue.Enqueue(to);
-    }
-
-    /// <summary>The arrow key whose swipe the player's controller reads as the step (x, z).</summary>
-    private static Key? KeyFor(XOLVPlayerController player, int x, int z)
-    {
-        foreach (var (key, swipe) in Keys)
-        {
-            var u = new Vector3(swipe, 0f);
-            var dotH = Vector3.Dot(u, player.horizontalVector);
-            var dotV = Vector3.Dot(u, player.verticalVector);
-            int h, v;
-            if (MathF.Abs(dotH) > MathF.Abs(dotV))
-            {
-                (h, v) = (dotH > 0f ? -1 : 1, 0);
-            }
-            else
-            {
-                (h, v) = (0, dotV > 0f ? 1 : -1);
-            }
-
-            if (XOLVCharacterController.flipHorizontalInput)
-            {
-                h = -h;
-            }
-
-            if (XOLVCharacterController.flipVerticalInput)
-            {
-                v = -v;
-            }
-
-            if (h == x && v == z)
-            {
-                return key;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A place in half tiles: boards lie on the tile grid along x but may sit half a tile off along z (even-length patterns).</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Input;
 using Cryptstep.Platform;
-using Cryptstep.Preferences;
 using Cryptstep.Solving;
 using XOLV;
 
@@ -37,9 +36,6 @@ public sealed class SolverBot : Behaviour
     /// <summary>Frames ahead for which the cells an enemy could strike are kept out of.</summary>
     private const int EnemyReachFrames = 60;
 
-    // The four screen directions a key steps in, as the player's control reads them (their keys are the player's bindings).
-    private static readonly ControlAction[] StepActions = [ControlAction.StepLeft, ControlAction.StepRight, ControlAction.StepUp, ControlAction.StepDown];
-    private static readonly Vector2[] KeySwipes = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     private readonly List<Engine.Physics.Collider> _hits = [];
     private SceneObject? _character;
@@ -418,43 +414,8 @@ public sealed class SolverBot : Behaviour
         return bits;
     }
 
-    /// <summary>The key, as the player has bound it, whose swipe the player's control reads as <paramref name="direction"/>.</summary>
-    private Key KeyFor(XOLVPlayerController player, StepDirection direction)
-    {
-        var (wantH, wantV) = (direction.Horizontal(), direction.Vertical());
-        for (var i = 0; i < StepActions.Length; i++)
-        {
-            var u = new Vector3(KeySwipes[i], 0f);
-            var dotH = Vector3.Dot(u, player.horizontalVector);
-            var dotV = Vector3.Dot(u, player.verticalVector);
-            int h, v;
-            if (MathF.Abs(dotH) > MathF.Abs(dotV))
-            {
-                (h, v) = (dotH > 0f ? -1 : 1, 0);
-            }
-            else
-            {
-                (h, v) = (0, dotV > 0f ? 1 : -1);
-            }
-
-            if (XOLVCharacterController.flipHorizontalInput)
-            {
-                h = -h;
-            }
-
-            if (XOLVCharacterController.flipVerticalInput)
-            {
-                v = -v;
-            }
-
-            if (h == wantH && v == wantV)
-            {
-                return SettingsService.CurrentOf(Runtime).Keys[StepActions[i]];
-            }
-        }
-
-        return Key.Space;
-    }
+    private Key KeyFor(XOLVPlayerController player, StepDirection direction) =>
+        StepKeys.For(Runtime, player, direction.Horizontal(), direction.Vertical()) ?? Key.Space;
 
     private bool TapOn(string name)
     {
