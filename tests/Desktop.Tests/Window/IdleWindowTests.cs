@@ -28,15 +28,16 @@ public partial class IdleWindowTests(ITestOutputHelper output)
         var moved = Pictures(folder, "moved", script);
 
         output.WriteLine($"{Frames} frames: {still} pictures at rest ({longer} in {2 * Frames}), {moved} with the mouse moving");
-        // The fade's own frame count varies with the real frame times, by a few either way.
-        Assert.InRange(longer - still, -10, 8);
+        // 240 more frames of a still menu add no more than its redraws every 2 s of real time (a slow,
+        // loaded machine takes longer over them): far from the 240 pictures of drawing every frame.
+        Assert.InRange(longer - still, -10, 24);
         Assert.True(moved >= still + 12, $"Only {moved} pictures were drawn with 18 mouse moves ({still} at rest).");
     }
 
     private static int Pictures(TempFolder folder, string name, string? script, int frames = Frames)
     {
         var log = folder.File(name + ".log");
-        List<string> args = ["--scene", "Level", "--no-settings", "--seed", "1", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--log", log];
+        List<string> args = ["--scene", "Level", "--no-settings", "--fixed-step", "--seed", "1", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--log", log];
         if (script is not null)
         {
             args.AddRange(["--input", script]);
