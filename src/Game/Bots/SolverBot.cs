@@ -45,6 +45,7 @@ public sealed class SolverBot : Behaviour
     private float _boardStartTime;
     private int _boardLevel = -1;
     private bool _waitedLong;
+    private bool _hereStruck;
     private bool _goalReached;
     private long _busyUntil;
     private int _lastLives;
@@ -271,43 +272,55 @@ public sealed class SolverBot : Behaviour
                 avoid[timeline.Grid.CellOf(target.Transform.Position)] = held;
             }
 
-            var reach = enemy.lives > 1 ? 2 : 1;
+            // Round a boss (it sweeps three cells wide as it strikes) the ring next to it is kept out of and
+            // the ring beyond may only be crossed; round any other enemy the four cells it can strike next.
+            var boss = enemy.lives > 1;
+            var reach = boss ? 2 : 1;
             for (var dx = -reach; dx <= reach; dx++)
             {
                 for (var dz = -reach; dz <= reach; dz++)
                 {
-                    if (Math.Abs(dx) + Math.Abs(dz) <= reach + (enemy.lives > 1 ? 1 : 0))
+                    var near = new GridCell(cell.X + dx, cell.Z + dz);
+                    if (boss && Math.Abs(dx) <= 1 && Math.Abs(dz) <= 1)
                     {
-                        noWait.TryAdd(new GridCell(cell.X + dx, cell.Z + dz), span);
+                        avoid.TryAdd(near, span);
+                    }
+                    else if (Math.Abs(dx) + Math.Abs(dz) <= reach + (boss ? 1 : 0))
+                    {
+                        noWait.TryAdd(near, span);
                     }
                 }
+            }
+
+            // The cell its blade is over is the one it strikes once it has wound up: kept out of, not crossed.
+            if (enemy.SceneObject.GetComponent<Cryptstep.Content.Enemies.EnemyStrike>() is { blade: { } blade })
+            {
+                avoid.TryAdd(timeline.Grid.CellOf(blade.WorldCenter), span);
             }
 
             // A shooter turns as it steps and fires at once when it faces the knight: its lines of fire
             // in every direction are kept out of, not only crossed.
             if (enemy.SceneObject.GetComponent<Slime>() is { } slime)
             {
+                // From where it stands and from the cell it is stepping to.
                 var range = Math.Max(slime.bulletRange, slime.attackTileRange) + 1;
-                foreach (var move in StepDirections.Moves)
+                MarkLines(timeline, avoid, cell, range, span);
+                if (enemy.targetGroundCollider is { } next)
                 {
-                    var at = cell;
-                    for (var i = 0; i < range; i++)
-                    {
-                        at = at.Step(move);
-                        if (timeline.Cell(at) is { Kind: CellKind.Wall or CellKind.Door })
-                        {
-                            break;
-                        }
-
-                        avoid[at] = span;
-                    }
+                    MarkLines(timeline, avoid, timeline.Grid.CellOf(next.Transform.Position), range, span);
                 }
             }
         }
 
         foreach (var bullet in Runtime.FindComponents<Bullet>())
         {
+            // A bolt the copy flies too (a shooter's) is in the timeline already; only those it lacks (a slime's) are marked.
             var at = timeline.Grid.CellOf(bullet.Transform.Position);
+            if (!timeline.IsSafe(at, age - 3, age + 3))
+            {
+                continue;
+            }
+
             var ahead = StepDirections.Of((int)MathF.Round(bullet.Transform.Forward.X), (int)MathF.Round(bullet.Transform.Forward.Z));
             for (var i = 0; i < 4; i++)
             {
@@ -316,10 +329,30 @@ public sealed class SolverBot : Behaviour
             }
         }
 
-        var threatened = noWait.ContainsKey(here) || avoid.ContainsKey(here);
+        _hereStruck = avoid.ContainsKey(here);
+        var threatened = noWait.ContainsKey(here) || _hereStruck;
         avoid.Remove(here);
         noWait.Remove(here);
         return threatened;
+    }
+
+    /// <summary>Marks a shooter's four lines of fire from <paramref name="from"/>, each up to a wall or door.</summary>
+    private static void MarkLines(BoardTimeline timeline, Dictionary<GridCell, (int From, int To)> avoid, GridCell from, int range, (int, int) span)
+    {
+        foreach (var move in StepDirections.Moves)
+        {
+            var at = from;
+            for (var i = 0; i < range; i++)
+            {
+                at = at.Step(move);
+                if (timeline.Cell(at) is { Kind: CellKind.Wall or CellKind.Door })
+                {
+                    break;
+                }
+
+                avoid[at] = span;
+            }
+        }
     }
 
     /// <summary>
@@ -356,7 +389,8 @@ public sealed class SolverBot : Behaviour
             }
         }
 
-        return best;
+        // Into a cell an enemy strikes only to leave one it strikes too; otherwise staying is the better risk.
+        return bestScore < 100 && !_hereStruck ? null : best;
     }
 
     /// <summary>The copy's platform the knight rides (the one nearest it now), or −1 on solid ground.</summary>
