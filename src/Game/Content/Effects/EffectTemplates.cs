@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cryptstep.Engine;
-using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Effects;
 
@@ -23,16 +22,16 @@ public static class EffectTemplates
     public static readonly Vector3 PlayerDeathBodyCentre = new(0f, 1.8f, 0f);
 
     // The knight's colours (player.voxel): steel, red cloth, gold, dark iron; and a dusty grey.
-    private static readonly Color Steel = Rgb(0xDCE3EB);
-    private static readonly Color SteelDark = Rgb(0x4F5661);
-    private static readonly Color Cloth = Rgb(0xB3372E);
-    private static readonly Color ClothDark = Rgb(0x5A1614);
-    private static readonly Color Gold = Rgb(0xF7D458);
-    private static readonly Color GoldDark = Rgb(0x9C6F12);
-    private static readonly Color Iron = Rgb(0x2C3038);
-    private static readonly Color Dust = Rgb(0xC9C4BA);
-    private static readonly Color DustDark = Rgb(0x6E6A66);
-    private static readonly Color Flash = Rgb(0xFFF6E0);
+    private static readonly Color Steel = BurstParts.Rgb(0xDCE3EB);
+    private static readonly Color SteelDark = BurstParts.Rgb(0x4F5661);
+    private static readonly Color Cloth = BurstParts.Rgb(0xB3372E);
+    private static readonly Color ClothDark = BurstParts.Rgb(0x5A1614);
+    private static readonly Color Gold = BurstParts.Rgb(0xF7D458);
+    private static readonly Color GoldDark = BurstParts.Rgb(0x9C6F12);
+    private static readonly Color Iron = BurstParts.Rgb(0x2C3038);
+    private static readonly Color Dust = BurstParts.Rgb(0xC9C4BA);
+    private static readonly Color DustDark = BurstParts.Rgb(0x6E6A66);
+    private static readonly Color Flash = BurstParts.Rgb(0xFFF6E0);
 
     public static void Register(Runtime runtime)
     {
@@ -53,10 +52,10 @@ public static class EffectTemplates
         root.GetComponent<ParticleEffect>()!.Radius = 0.9f;
         root.AddComponent(new TimedDestroy { delay = PlayerDeathLifetime });
 
-        Burst(root, "Cloth", PlayerDeathBodyCentre, Shards(14, Cloth, ClothDark, 0.3f, 0.5f));
-        Burst(root, "Gold", PlayerDeathBodyCentre + new Vector3(0f, 0.8f, 0f), Shards(6, Gold, GoldDark, 0.25f, 0.4f));
-        Burst(root, "Iron", PlayerDeathBodyCentre, Shards(6, Iron, Iron, 0.25f, 0.4f));
-        Burst(root, "Dust", new Vector3(0f, 0.4f, 0f), new ParticleEffect
+        BurstParts.Add(root, "Cloth", PlayerDeathBodyCentre, Shards(14, Cloth, ClothDark, 0.3f, 0.5f));
+        BurstParts.Add(root, "Gold", PlayerDeathBodyCentre + new Vector3(0f, 0.8f, 0f), Shards(6, Gold, GoldDark, 0.25f, 0.4f));
+        BurstParts.Add(root, "Iron", PlayerDeathBodyCentre, Shards(6, Iron, Iron, 0.25f, 0.4f));
+        BurstParts.Add(root, "Dust", new Vector3(0f, 0.4f, 0f), new ParticleEffect
         {
             StartLifetime = PlayerDeathLifetime,
             Burst = 12,
@@ -71,7 +70,7 @@ public static class EffectTemplates
         });
 
         // The pop: a few big pale cubes at the body's heart, gone in a blink.
-        Burst(root, "Pop", PlayerDeathBodyCentre, new ParticleEffect
+        BurstParts.Add(root, "Pop", PlayerDeathBodyCentre, new ParticleEffect
         {
             StartLifetime = 0.16f,
             Burst = 5,
@@ -83,38 +82,11 @@ public static class EffectTemplates
             StartColor = Flash,
         });
 
-        if (ContentRefs.Sound(runtime, "death", "Effects/PlayerDeath") is { } crunch)
-        {
-            var source = root.AddComponent(new AudioSource { Volume = 0.8f });
-            root.AddComponent(new EffectSound { source = source, clip = crunch });
-        }
+        BurstParts.AddSound(root, ContentRefs.Sound(runtime, "death", "Effects/PlayerDeath"));
 
         return root;
     }
 
-    /// <summary>Voxel cubes flung up and outwards within 55° of straight up, pulled back down hard.</summary>
-    private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) => new()
-    {
-        StartLifetime = PlayerDeathLifetime,
-        Burst = count,
-        Shape = EmissionShape.Cone,
-        ConeAngle = 55f,
-        Radius = 0.6f,
-        StartSpeed = new FloatRange(4.5f, 9f),
-        StartSize = new FloatRange(minSize, maxSize),
-        EndSizeScale = 0.35f,
-        StartColor = color,
-        EndColor = endColor,
-        Gravity = 22f,
-    };
-
-    private static void Burst(SceneObject root, string name, Vector3 localPosition, ParticleEffect effect)
-    {
-        var o = new SceneObject(root.Runtime, name);
-        o.Transform.SetParent(root.Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        o.AddComponent(effect);
-    }
-
-    private static Color Rgb(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+    private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) =>
+        BurstParts.Shards(count, color, endColor, minSize, maxSize, PlayerDeathLifetime, 55f, 0.6f, new FloatRange(4.5f, 9f), 0.35f);
 }

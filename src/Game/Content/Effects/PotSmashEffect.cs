@@ -20,13 +20,13 @@ public static class PotSmashEffect
     public const float Lifetime = 0.7f;
 
     // The pot's clay (pot.voxel), a touch lighter so the shards read on the sandstone; the band's black; dust.
-    private static readonly Color Clay = Rgb(0xD9824A);
-    private static readonly Color ClayDark = Rgb(0x7A3B20);
-    private static readonly Color ClayLight = Rgb(0xF0A064);
-    private static readonly Color Band = Rgb(0x1A1A20);
-    private static readonly Color Dust = Rgb(0xE3D3B8);
-    private static readonly Color DustDark = Rgb(0x8C7B66);
-    private static readonly Color Flash = Rgb(0xFFF1D6);
+    private static readonly Color Clay = BurstParts.Rgb(0xD9824A);
+    private static readonly Color ClayDark = BurstParts.Rgb(0x7A3B20);
+    private static readonly Color ClayLight = BurstParts.Rgb(0xF0A064);
+    private static readonly Color Band = BurstParts.Rgb(0x1A1A20);
+    private static readonly Color Dust = BurstParts.Rgb(0xE3D3B8);
+    private static readonly Color DustDark = BurstParts.Rgb(0x8C7B66);
+    private static readonly Color Flash = BurstParts.Rgb(0xFFF1D6);
 
     public static void Register(Runtime runtime) => runtime.Templates.Register(Path, Build);
 
@@ -36,9 +36,9 @@ public static class PotSmashEffect
         root.AddComponent(Shards(22, Clay, ClayDark, 0.45f, 0.8f));
         root.AddComponent(new TimedDestroy { delay = Lifetime });
 
-        Burst(root, "Light", new Vector3(0f, 0.3f, 0f), Shards(10, ClayLight, Clay, 0.35f, 0.6f));
-        Burst(root, "Band", Vector3.Zero, Shards(6, Band, Band, 0.3f, 0.5f));
-        Burst(root, "Dust", new Vector3(0f, -1.2f, 0f), new ParticleEffect
+        BurstParts.Add(root, "Light", new Vector3(0f, 0.3f, 0f), Shards(10, ClayLight, Clay, 0.35f, 0.6f));
+        BurstParts.Add(root, "Band", Vector3.Zero, Shards(6, Band, Band, 0.3f, 0.5f));
+        BurstParts.Add(root, "Dust", new Vector3(0f, -1.2f, 0f), new ParticleEffect
         {
             StartLifetime = Lifetime,
             Burst = 10,
@@ -51,7 +51,7 @@ public static class PotSmashEffect
             EndColor = DustDark,
             Gravity = -2.5f,
         });
-        Burst(root, "Pop", Vector3.Zero, new ParticleEffect
+        BurstParts.Add(root, "Pop", Vector3.Zero, new ParticleEffect
         {
             StartLifetime = 0.12f,
             Burst = 4,
@@ -65,29 +65,6 @@ public static class PotSmashEffect
         return root;
     }
 
-    /// <summary>Clay pieces thrown up and out within 70° of straight up, a tile high or so, and pulled down hard.</summary>
-    private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) => new()
-    {
-        StartLifetime = Lifetime,
-        Burst = count,
-        Shape = EmissionShape.Cone,
-        ConeAngle = 70f,
-        Radius = 0.8f,
-        StartSpeed = new FloatRange(6.5f, 11f),
-        StartSize = new FloatRange(minSize, maxSize),
-        EndSizeScale = 0.4f,
-        StartColor = color,
-        EndColor = endColor,
-        Gravity = 22f,
-    };
-
-    private static void Burst(SceneObject root, string name, Vector3 localPosition, ParticleEffect effect)
-    {
-        var o = new SceneObject(root.Runtime, name);
-        o.Transform.SetParent(root.Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        o.AddComponent(effect);
-    }
-
-    private static Color Rgb(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+    private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) =>
+        BurstParts.Shards(count, color, endColor, minSize, maxSize, Lifetime, 70f, 0.8f, new FloatRange(6.5f, 11f), 0.4f);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cryptstep.Content.Effects;
 using Cryptstep.Engine;
-using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Effects;
 
@@ -36,8 +35,8 @@ public static class EnemyEffects
         var root = new SceneObject(runtime, path[(path.LastIndexOf('/') + 1)..]);
         root.AddComponent(Shards(18, main, dark, 0.3f, 0.55f));
         root.AddComponent(new TimedDestroy { delay = Lifetime });
-        Burst(root, "Sparks", new Vector3(0f, 1.8f, 0f), Shards(6, spark, main, 0.2f, 0.3f));
-        Burst(root, "Dust", new Vector3(0f, 0.4f, 0f), new ParticleEffect
+        BurstParts.Add(root, "Sparks", new Vector3(0f, 1.8f, 0f), Shards(6, spark, main, 0.2f, 0.3f));
+        BurstParts.Add(root, "Dust", new Vector3(0f, 0.4f, 0f), new ParticleEffect
         {
             StartLifetime = Lifetime,
             Burst = 10,
@@ -51,35 +50,11 @@ public static class EnemyEffects
             Gravity = -3f,
         });
 
-        if (ContentRefs.Sound(runtime, "enemy_death", path) is { } rattle)
-        {
-            var source = root.AddComponent(new AudioSource { Volume = 0.8f });
-            root.AddComponent(new EffectSound { source = source, clip = rattle });
-        }
+        BurstParts.AddSound(root, ContentRefs.Sound(runtime, "enemy_death", path));
 
         return root;
     }
 
-    private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) => new()
-    {
-        StartLifetime = Lifetime,
-        Burst = count,
-        Shape = EmissionShape.Cone,
-        ConeAngle = 55f,
-        Radius = 0.6f,
-        StartSpeed = new FloatRange(4f, 8.5f),
-        StartSize = new FloatRange(minSize, maxSize),
-        EndSizeScale = 0.35f,
-        StartColor = color,
-        EndColor = endColor,
-        Gravity = 22f,
-    };
-
-    private static void Burst(SceneObject root, string name, Vector3 localPosition, ParticleEffect effect)
-    {
-        var o = new SceneObject(root.Runtime, name);
-        o.Transform.SetParent(root.Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        o.AddComponent(effect);
-    }
+    private static ParticleEffect Shards(int count, Color color, Color endColor, float minSize, float maxSize) =>
+        BurstParts.Shards(count, color, endColor, minSize, maxSize, Lifetime, 55f, 0.6f, new FloatRange(4f, 8.5f), 0.35f);
 }
