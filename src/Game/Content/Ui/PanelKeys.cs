@@ -16,6 +16,7 @@ public sealed class PanelKeys : Behaviour
 {
     private readonly List<Button> _buttons = [];
     private SceneObject? _panel;
+    private SettingsScreen? _settings;
     private int _focus;
 
     /// <summary>The button with the focus, or null while no panel is up.</summary>
@@ -28,7 +29,7 @@ public sealed class PanelKeys : Behaviour
             return;
         }
 
-        var settings = SettingsScreen.Find(Runtime);
+        var settings = Settings();
         if (settings?.IsCapturing == true)
         {
             return;
@@ -95,6 +96,17 @@ public sealed class PanelKeys : Behaviour
         {
             focused.Click();
         }
+    }
+
+    /// <summary>The settings screen, looked up by name once and again only after it is gone, not every frame.</summary>
+    private SettingsScreen? Settings()
+    {
+        if (_settings is null || _settings.IsDestroyed)
+        {
+            _settings = SettingsScreen.Find(Runtime);
+        }
+
+        return _settings;
     }
 
     /// <summary>The panel the keys act on: the settings if open, then the pause panel, the game-over panel, the menu.</summary>
