@@ -132,7 +132,7 @@ public sealed class CryptstepGame : IGameModule
         SplashScene.Register(runtime);
         LevelScene.Register(runtime, ads, sounds);
         FloorScene.Register(runtime);
-        PreviewScene.Register(runtime, PreviewPatternPath is { } file ? LoadPreviewPattern(runtime, file, kinds) : null);
+        PreviewScene.Register(runtime, PreviewPatternPath is { } file ? LoadPreviewPattern(runtime, file, kinds) : null, this);
 
         if (models is not null)
         {

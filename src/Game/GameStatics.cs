@@ -18,7 +18,11 @@ public static class GameStatics
         PatternLoader.instance,
         XOLVObjectPool.instance,
         XOLVCharacterController.flipVerticalInput,
-        XOLVCharacterController.flipHorizontalInput);
+        XOLVCharacterController.flipHorizontalInput,
+        AudioClipRepo.instance,
+        SlidingGround.SLIDING_TILE_MOVETIME,
+        RunRecord.BestLevel,
+        RunRecord.BestGold);
 
     /// <summary>Puts <paramref name="snapshot"/> in place and returns what it replaced.</summary>
     public static Snapshot Restore(Snapshot snapshot)
@@ -32,6 +36,10 @@ public static class GameStatics
         XOLVObjectPool.instance = snapshot.Pool;
         XOLVCharacterController.flipVerticalInput = snapshot.FlipVertical;
         XOLVCharacterController.flipHorizontalInput = snapshot.FlipHorizontal;
+        AudioClipRepo.instance = snapshot.Sounds;
+        SlidingGround.SLIDING_TILE_MOVETIME = snapshot.SlidingMoveTime;
+        RunRecord.Clear();
+        RunRecord.Note(snapshot.BestLevel, snapshot.BestGold);
         return before;
     }
 
@@ -61,5 +69,9 @@ public static class GameStatics
         PatternLoader? Catalog,
         XOLVObjectPool? Pool,
         bool FlipVertical,
-        bool FlipHorizontal);
+        bool FlipHorizontal,
+        AudioClipRepo? Sounds,
+        float SlidingMoveTime,
+        int BestLevel,
+        int BestGold);
 }

@@ -8,9 +8,10 @@ using Spectre.Console;
 namespace Cryptstep.Desktop.Cli;
 
 /// <summary>
-/// <c>Cryptstep bot [--levels N] [--seeds N] [--assets DIR]</c>: the bot plays level mode headless from the
-/// menu through level N in a row, once per seed, and a table shows how each run went (levels reached, hits
-/// taken, deaths, steps, game and real time). Exits 1 when a run did not reach its last goal.
+/// <c>Cryptstep bot [--floors] [--levels N] [--seeds N] [--assets DIR]</c>: the bot plays level mode headless
+/// from the menu through level N in a row, once per seed, and a table shows how each run went (levels reached,
+/// hits taken, deaths, steps, game and real time). With <c>--floors</c> it takes the menu's floor-mode entry
+/// and plays floors 1 to N (10 unless given) instead. Exits 1 when a run did not reach its last goal.
 /// </summary>
 public static class BotCommand
 {
@@ -18,16 +19,20 @@ public static class BotCommand
 
     public static int Run(string[] args)
     {
-        var levels = 30;
+        int? levelsGiven = null;
         var seeds = 3;
+        var floors = false;
         string? assets = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
+                case "--floors":
+                    floors = true;
+                    break;
                 case "--levels" when int.TryParse(value, out var n) && n is >= 1 and <= 10_000:
-                    levels = n;
+                    levelsGiven = n;
                     i++;
                     break;
                 case "--seeds" when int.TryParse(value, out var n) && n is >= 1 and <= 1000:
@@ -39,18 +44,19 @@ public static class BotCommand
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"bot: '{args[i]}' is not understood. Usage: bot [--levels N] [--seeds N] [--assets DIR]");
+                    Console.Error.WriteLine($"bot: '{args[i]}' is not understood. Usage: bot [--floors] [--levels N] [--seeds N] [--assets DIR]");
                     return CommandLineParser.BadUsage;
             }
         }
 
+        var levels = levelsGiven ?? (floors ? 10 : 30);
         var game = assets is null ? new CryptstepGame { LoadModels = false, LoadSounds = false } : new CryptstepGame { AssetsDirectory = Path.GetFullPath(assets), LoadModels = false, LoadSounds = false };
         var console = AnsiConsole.Console;
         if (Console.IsOutputRedirected)
         {
             console.Profile.Width = Math.Max(console.Profile.Width, 160);
         }
-        var table = new Table().Title($"The bot, levels 1-{levels} in a row").AddColumns("seed", "goals", "hits", "deaths", "steps", "game time", "real time", "last plan");
+        var table = new Table().Title($"The bot, {(floors ? "floors" : "levels")} 1-{levels} in a row").AddColumns("seed", "goals", "hits", "deaths", "steps", "game time", "real time", "last plan");
         var failed = 0;
         console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn()).Start(progress =>
         {
@@ -62,6 +68,7 @@ public static class BotCommand
                 host.Runtime.RethrowExceptions = false;
                 host.LoadScene(LevelScene.Name);
                 var bot = SolverBot.Attach(host.Runtime, game);
+                bot.floors = floors;
                 var frames = 0;
                 while (bot.Goals < levels && bot.Deaths == 0 && frames < levels * 60 * 120)
                 {

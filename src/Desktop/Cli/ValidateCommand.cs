@@ -5,10 +5,12 @@ using Spectre.Console;
 namespace Cryptstep.Desktop.Cli;
 
 /// <summary>
-/// <c>Cryptstep validate [--levels A-B] [--seeds N] [--patterns-only] [--assets DIR]</c>: loads the pattern
-/// library (its file:line errors first), solves every pattern alone from each of its near-row entrances,
-/// then builds the boards of the given levels for seeds 1 to N as level mode does and solves each. Prints a
-/// table and exits 1 when a board or pattern cannot be won (2 for a bad command line).
+/// <c>Cryptstep validate [--levels A-B] [--seeds N] [--patterns-only] [--floors] [--assets DIR]</c>: loads the
+/// pattern library (its file:line errors first), solves every pattern alone from each of its near-row
+/// entrances, then builds the boards of the given levels for seeds 1 to N as level mode does and solves each.
+/// With <c>--floors</c> it builds floor mode's floors instead (floors 1-10 unless a range is given), each as
+/// the floor controller builds it, and solves each from where the knight lands after the slide. Prints a
+/// table and exits 1 when a board, floor or pattern cannot be won (2 for a bad command line).
 /// </summary>
 public static class ValidateCommand
 {
@@ -19,7 +21,7 @@ public static class ValidateCommand
         if (!TryParse(args, out var settings, out var error))
         {
             Console.Error.WriteLine($"validate: {error}");
-            Console.Error.WriteLine("Usage: validate [--levels 1-100] [--seeds N] [--patterns-only] [--assets DIR]");
+            Console.Error.WriteLine("Usage: validate [--levels 1-100] [--seeds N] [--patterns-only] [--floors] [--assets DIR]");
             return CommandLineParser.BadUsage;
         }
 
@@ -34,6 +36,10 @@ public static class ValidateCommand
 
         var clock = Stopwatch.StartNew();
         var failures = 0;
+        if (settings.Floors)
+        {
+            return RunFloors(settings, game, console, clock);
+        }
 
         var problems = check.LoadProblems();
         foreach (var problem in problems)
@@ -96,6 +102,45 @@ public static class ValidateCommand
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>The load problems, then floor mode's floors of the range for every seed, in the boards' table form.</summary>
+    private static int RunFloors(ValidateSettings settings, CryptstepGame game, IAnsiConsole console, Stopwatch clock)
+    {
+        var problems = new LibraryCheck(game).LoadProblems();
+        foreach (var problem in problems)
+        {
+            console.MarkupLineInterpolated($"[yellow]{problem}[/]");
+        }
+
+        var (first, last) = settings.LevelsGiven ? (settings.FirstLevel, settings.LastLevel) : (1, 10);
+        var check = new FloorCheck(game);
+        var failures = 0;
+        var table = new Table().Title($"Floors {first}-{last}, seeds 1-{settings.Seeds}, from where the knight lands").AddColumns("floor", "seed", "rows", "solvable", "plan length", "hardest spot");
+        console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn()).Start(progress =>
+        {
+            var task = progress.AddTask("floors", maxValue: (last - first + 1) * settings.Seeds);
+            for (var floor = first; floor <= last; floor++)
+            {
+                for (var seed = 1; seed <= settings.Seeds; seed++)
+                {
+                    var found = check.Solve(floor, (ulong)seed);
+                    var solved = found.Result.Solved;
+                    if (!solved)
+                    {
+                        failures++;
+                    }
+
+                    table.AddRow(floor.ToString(), seed.ToString(), found.Rows.ToString(), Verdict(solved, solved ? "yes" : "NO"), found.Result.Steps.Count.ToString(), Markup.Escape(found.Note));
+                    task.Increment(1);
+                }
+            }
+        });
+
+        console.Write(table);
+        var verdict = failures == 0 ? "[green]every floor can be won[/]" : $"[red]{failures} cannot be won[/]";
+        console.MarkupLine($"{verdict}; {problems.Count} load warnings; {clock.Elapsed.TotalSeconds:0.0} s");
+        return failures == 0 ? 0 : 1;
+    }
+
     private static string Verdict(bool good, string text) => good ? $"[green]{text}[/]" : $"[red]{text}[/]";
 
     private static string Hardest(IEnumerable<SolverResult> results)
@@ -131,7 +176,7 @@ public static class ValidateCommand
                         return false;
                     }
 
-                    settings = settings with { FirstLevel = a, LastLevel = b };
+                    settings = settings with { FirstLevel = a, LastLevel = b, LevelsGiven = true };
                     break;
                 case "--seeds":
                     if (!int.TryParse(Next(), out var n) || n < 1 || n > 1000)
@@ -141,6 +186,9 @@ public static class ValidateCommand
                     }
 
                     settings = settings with { Seeds = n };
+                    break;
+                case "--floors":
+                    settings = settings with { Floors = true };
                     break;
                 case "--patterns-only":
                     settings = settings with { PatternsOnly = true };
@@ -164,5 +212,6 @@ public static class ValidateCommand
         return true;
     }
 
-    private sealed record ValidateSettings(int FirstLevel = 1, int LastLevel = 100, int Seeds = 10, bool PatternsOnly = false, string? Assets = null);
+    /// <param name="LevelsGiven">--levels was given: with --floors the range is of floors (else floors 1-10).</param>
+    private sealed record ValidateSettings(int FirstLevel = 1, int LastLevel = 100, int Seeds = 10, bool PatternsOnly = false, string? Assets = null, bool Floors = false, bool LevelsGiven = false);
 }

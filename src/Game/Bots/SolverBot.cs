@@ -49,6 +49,13 @@ public sealed class SolverBot : Behaviour
     private bool _goalReached;
     private long _busyUntil;
     private int _lastLives;
+    private FloorBotDriver? _floorDriver;
+
+    /// <summary>Makes the copy of the board being played when it is not a level board (a floor); null on a level.</summary>
+    private Func<BoardReplica>? _copy;
+
+    /// <summary>At the menu, take the floor-mode entry rather than level mode.</summary>
+    public bool floors;
 
     /// <summary>The content of the world played, so the board's copy can be made of the same patterns.</summary>
     public CryptstepGame? game;
@@ -57,13 +64,13 @@ public sealed class SolverBot : Behaviour
     public ScriptedInput? input;
 
     /// <summary>Goals reached.</summary>
-    public int Goals { get; private set; }
+    public int Goals { get; internal set; }
 
     /// <summary>Lives lost to hazards or enemies.</summary>
-    public int Hits { get; private set; }
+    public int Hits { get; internal set; }
 
     /// <summary>Runs that ended (the knight died).</summary>
-    public int Deaths { get; private set; }
+    public int Deaths { get; internal set; }
 
     /// <summary>Steps taken.</summary>
     public int Steps { get; private set; }
@@ -90,7 +97,18 @@ public sealed class SolverBot : Behaviour
 
     protected override void Update()
     {
-        if (input is null || game is null || Main.instance is not { } main || !input.IsFinished)
+        if (input is null || game is null || !input.IsFinished)
+        {
+            return;
+        }
+
+        if (Runtime.Find(Content.Scenes.FloorScene.FloorControllerName)?.GetComponent<MainGame>() is { } floorGame)
+        {
+            (_floorDriver ??= new FloorBotDriver(this, game)).Update(floorGame);
+            return;
+        }
+
+        if (Main.instance is not { } main)
         {
             return;
         }
@@ -117,7 +135,7 @@ public sealed class SolverBot : Behaviour
 
         if (!main.GameStarted)
         {
-            TapOn(ObjectNames.StartButton);
+            TapOn(floors ? ObjectNames.FloorsButton : ObjectNames.StartButton);
             return;
         }
 
@@ -179,16 +197,31 @@ public sealed class SolverBot : Behaviour
         _replica = null;
         _timeline = null;
         _solver = null;
+        _copy = null;
     }
 
-    private void PlanAndStep(BoardManager board, XOLVPlayerController player)
+    /// <summary>
+    /// A new board that is not a level's (a floor): its age counts from <paramref name="builtAt"/> (game time),
+    /// and <paramref name="copy"/> makes the copy the plans are made on, once the board lies where it is played.
+    /// </summary>
+    internal void BeginBoard(SceneObject character, XOLVPlayerController player, float builtAt, Func<BoardReplica> copy)
+    {
+        NewBoard(character, player);
+        _boardStartTime = builtAt;
+        _copy = copy;
+    }
+
+    /// <summary>A step or tap was asked for and is not done yet: look again later.</summary>
+    internal bool IsBusy => Time.FrameCount < _busyUntil;
+
+    internal void PlanAndStep(BoardManager? board, XOLVPlayerController player)
     {
         // The board's age in the copy's frames: the copy runs at a fixed 1/60 s, the played world at whatever the host gives.
         var age = (int)MathF.Round((Time.Time - _boardStartTime) / ReplicaFrameTime);
         if (_solver is null)
         {
             var profile = CharacterProfile.Of(player, ReplicaFrameTime);
-            _replica = BoardReplica.Of(game!, board, ReplicaFrameTime);
+            _replica = _copy?.Invoke() ?? BoardReplica.Of(game!, board!, ReplicaFrameTime);
             var replica = _replica;
             _timeline = TimelineRecorder.Record(replica.Runtime, replica.FrameTime, replica.Step, player.Transform.Position, profile);
             _solver = new BoardSolver(_timeline, profile) { SafetyMargin = 2, MaxWaitFrames = 60 * 8 };
@@ -448,10 +481,16 @@ public sealed class SolverBot : Behaviour
         return bits;
     }
 
-    private Key KeyFor(XOLVPlayerController player, StepDirection direction) =>
-        StepKeys.For(Runtime, player, direction.Horizontal(), direction.Vertical()) ?? Key.Space;
+    private Key KeyFor(XOLVPlayerController player, StepDirection direction)
+    {
+        // The plan's steps are along the world's axes, the knight's along those of the pattern it stands in
+        // (a floor's patterns are turned round).
+        var space = player.Transform.Parent?.SceneObject.GetComponent<GroundCollider>()?.levelTile?.Transform.Parent;
+        var local = space?.InverseTransformDirection(new Vector3(direction.Horizontal(), 0f, direction.Vertical())) ?? new Vector3(direction.Horizontal(), 0f, direction.Vertical());
+        return StepKeys.For(Runtime, player, (int)MathF.Round(local.X), (int)MathF.Round(local.Z)) ?? Key.Space;
+    }
 
-    private bool TapOn(string name)
+    internal bool TapOn(string name)
     {
         if (Runtime.Find(name) is not { } target)
         {

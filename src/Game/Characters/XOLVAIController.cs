@@ -186,9 +186,13 @@ public class XOLVAIController : XOLVCharacterController
         var found = false;
         var choiceI = 0;
         var choiceJ = 0;
+        // The way it is going, in the same terms as the neighbours: its step is stored flipped when the
+        // input is (a floor), and without this the flip would forbid going on and let it turn straight back.
+        var goingI = flipHorizontalInput ? -horizontal : horizontal;
+        var goingJ = flipVerticalInput ? -vertical : vertical;
         foreach (var (i, j) in Neighbours)
         {
-            if ((horizontal != 0 && i == -horizontal) || (vertical != 0 && j == -vertical))
+            if ((goingI != 0 && i == -goingI) || (goingJ != 0 && j == -goingJ))
             {
                 continue;
             }

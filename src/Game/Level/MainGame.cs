@@ -221,6 +221,9 @@ public class MainGame : Behaviour
     /// <summary>A hand-over's slide is running.</summary>
     public bool HandOverRunning => handOver is { IsDone: false };
 
+    /// <summary>Game time at which the floor being played was built: its tiles' rhythms count from here, not from the knight's landing.</summary>
+    public float FloorBuildTime { get; private set; }
+
     /// <summary>Whether floor <paramref name="f"/> is a boss floor: a truncating remainder of 0; an interval of 0 never is.</summary>
     public bool IsBossFloor(int f) => floorIntervalTillBoss != 0 && f % floorIntervalTillBoss == 0;
 
@@ -824,6 +827,7 @@ public class MainGame : Behaviour
         }
 
         runStarted = true;
+        FloorBuildTime = Time.Time;
         CreateFloor(floor);
         container.Transform.Position = Vector3.Zero;
         SetupCamera();
@@ -897,6 +901,7 @@ public class MainGame : Behaviour
         var oldLength = newPatternStartZ * PatternSettings.tiledSize;
         currentPatternContainer = (currentPatternContainer + 1) % 2;
         var newContainer = CurrentContainer();
+        FloorBuildTime = Time.Time;
         CreateFloor(floor);
         SetupCamera();
         if (!floorOverflowsCameraBounds)

@@ -28,7 +28,10 @@ public sealed class BoardReplica
     public float FrameTime => _host.FrameTime;
 
     /// <summary>Copies <paramref name="board"/>'s patterns into a fresh world of <paramref name="game"/>'s content and starts its tiles.</summary>
-    public static BoardReplica Of(CryptstepGame game, BoardManager board, float frameTime)
+    public static BoardReplica Of(CryptstepGame game, BoardManager board, float frameTime) => Of(game, board.SpawnedPatterns, frameTime);
+
+    /// <summary>Copies <paramref name="patterns"/> (a level board's or a floor's) where they lie now into a fresh world and starts their tiles.</summary>
+    public static BoardReplica Of(CryptstepGame game, IEnumerable<SceneObject> patterns, float frameTime)
     {
         var played = GameStatics.Capture();
         try
@@ -36,7 +39,7 @@ public sealed class BoardReplica
             var host = new HeadlessHost(new WorldBuilder { Module = game.Lean() }, frameTime);
             var runtime = host.Runtime;
             new SceneObject(runtime, "ObjectPool").AddComponent(new XOLVObjectPool());
-            foreach (var pattern in board.SpawnedPatterns)
+            foreach (var pattern in patterns)
             {
                 if (!pattern.Exists() || runtime.Templates.Find($"{PatternLibrary.ResourceFolder}/{pattern.Name}") is not { } template)
                 {

@@ -143,7 +143,10 @@ public static class TimelineRecorder
             else if (o.CompareTag(Tags.SlidingPlatform) && ground.levelTile?.GetComponent<IDriveableTile>() is { } drive)
             {
                 cell.Reaction = GroundReaction.Slide;
-                cell.SlideDirection = StepDirections.Of(drive.GetHorizontal(), drive.GetVertical());
+                // The tile's direction is in its pattern's axes; a floor's patterns are turned round.
+                var along = ground.levelTile.Transform.Parent?.TransformDirection(new Vector3(drive.GetHorizontal(), 0f, drive.GetVertical()))
+                    ?? new Vector3(drive.GetHorizontal(), 0f, drive.GetVertical());
+                cell.SlideDirection = StepDirections.Of((int)MathF.Round(along.X), (int)MathF.Round(along.Z));
                 cell.SlideFrames = Math.Max(1, (int)MathF.Ceiling((drive.GetMoveSpeed() / timeline.FrameTime) - 1e-3f));
             }
         }

@@ -31,10 +31,17 @@ public static class PreviewScene
     /// <summary>Vertical field of view in degrees: near enough to read every tile, so on a wide screen the follow is mostly along the pattern.</summary>
     public const float FieldOfView = 40f;
 
-    /// <summary>Registers the scene for <paramref name="pattern"/> (null: the scene says there is nothing to show).</summary>
-    public static void Register(Runtime runtime, Template? pattern) => runtime.Scenes.Register(BuildIndex, Name, r => Build(r, pattern));
+    /// <summary>
+    /// Registers the scene for <paramref name="pattern"/> (null: the scene says there is nothing to show); with
+    /// <paramref name="game"/> the preview can show the pattern's plan, searched in a world of that content.
+    /// </summary>
+    public static void Register(Runtime runtime, Template? pattern, CryptstepGame? game = null)
+    {
+        var planState = new PreviewPlanState();
+        runtime.Scenes.Register(BuildIndex, Name, r => Build(r, pattern, game, planState));
+    }
 
-    private static void Build(Runtime runtime, Template? pattern)
+    private static void Build(Runtime runtime, Template? pattern, CryptstepGame? game, PreviewPlanState planState)
     {
         // The pattern lies as on a level board: swipes are not mirrored.
         XOLVCharacterController.flipVerticalInput = false;
@@ -64,6 +71,10 @@ public static class PreviewScene
 
         var ui = SceneUi.Canvas(runtime, ObjectNames.Ui);
         SceneUi.Text(ui, "Text_Preview", new Vector3(0f, 320f, 0f), new Vector2(1200f, 50f), "Preview: " + (pattern?.Name ?? "no pattern (--pattern FILE)"), 30f, Color.White);
+        // At the foot of the screen, which the follow camera leaves to the floor behind the player.
+        var planText = SceneUi.Text(ui, "Text_Plan", new Vector3(0f, -320f, 0f), new Vector2(1240f, 40f), "", 26f, Color.White);
+        // Under the fader, so a restart's fade covers the marks' labels too.
+        var planMarks = new SceneObject(runtime, "Plan").AddComponent(new PlanMarks { canvas = ui });
         SceneUi.Fader(runtime);
 
         new SceneObject(runtime, "PatternPreview").AddComponent(new PatternPreview
@@ -72,6 +83,10 @@ public static class PreviewScene
             characterPrefab = ContentRefs.Template(runtime, CharacterTemplates.PlayerPath, "Preview scene"),
             followCamera = follow,
             sceneName = Name,
+            game = game,
+            planText = planText,
+            planMarks = planMarks,
+            planState = planState,
         });
     }
 }
