@@ -144,7 +144,7 @@ public sealed class WindowHost
                 var forced = frames <= 2 || last || scene.ShowOverlay || overlayWas || background != wasInBackground || Raylib.IsWindowResized();
                 wasInBackground = background;
                 var drawStart = clock.Elapsed.TotalMilliseconds;
-                var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds);
+                var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds, drawStart - work);
                 if (draw)
                 {
                     pictures++;
