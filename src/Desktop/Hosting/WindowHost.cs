@@ -32,6 +32,7 @@ public sealed class WindowHost
     private readonly ScriptedInput? _script;
     private readonly LogSink? _log;
     private readonly Stopwatch _clock = new();
+    private readonly QuietCollector _collector = new();
     private FullscreenToggle _fullscreen = new(1280, 720);
     private SceneRenderer? _scene;
     private int _backgroundSetting;
@@ -98,6 +99,7 @@ public sealed class WindowHost
         var frames = 0;
         var fps = 60.0;
         var lastFrameMs = 0.0;
+        var lastWorkMs = 0.0;
         var focused = true;
         var wasInBackground = false;
         var pictures = 0;
@@ -131,6 +133,7 @@ public sealed class WindowHost
                 var frameStart = clock.Elapsed.TotalMilliseconds;
 
                 var work = clock.Elapsed.TotalMilliseconds;
+                _collector.CollectIfQuiet(scene.WorldHidden, lastWorkMs);
                 _extras?.BeforeFrame((float)dt);
                 _runtime.Frame((float)dt);
                 frames++;
@@ -144,6 +147,7 @@ public sealed class WindowHost
                 var forced = frames <= 2 || last || scene.ShowOverlay || overlayWas || background != wasInBackground || Raylib.IsWindowResized();
                 wasInBackground = background;
                 var drawStart = clock.Elapsed.TotalMilliseconds;
+                lastWorkMs = drawStart - work;
                 var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds, drawStart - work);
                 if (draw)
                 {
@@ -184,6 +188,7 @@ public sealed class WindowHost
 
         _extras?.Finish(frames);
         _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
+        _runtime.Log.Info($"Window: {_collector.Collections} collections between boards");
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
