@@ -6,7 +6,8 @@ namespace Cryptstep.Desktop.Hosting;
 /// frame whose own work was short. Between two boards the cleared board is garbage: collected there, it never
 /// comes due in play, and the memory the collector fills between collections stays the size of one level's
 /// garbage instead of its whole allocation budget (tens of megabytes, sized from the processor's cache).
-/// The collection is of the young generations only, so it never becomes a full collection's pause.
+/// The collection is of the youngest generation only: a gen-1 one was tried, and the collector then chose a
+/// full collection now and then, the very pause this is here to keep out of play.
 /// </summary>
 public sealed class QuietCollector
 {
@@ -44,7 +45,7 @@ public sealed class QuietCollector
     {
         if (ShouldCollect(worldHidden, lastWorkMilliseconds))
         {
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             Collections++;
         }
     }
