@@ -37,6 +37,7 @@ internal sealed class WindowBenchmark : IBenchmark
     private int _idleDrawn;
     private int _playDrawn;
     private int _changes;
+    private int _lostRuns;
     private int _sinceChange;
     private int _settling;
     private bool _playing;
@@ -84,6 +85,7 @@ internal sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"  draw calls in play: median {Measure.Median(_drawCalls.ConvertAll(static d => (double)d)):0}, most {(_drawCalls.Count == 0 ? 0 : _drawCalls.Max())}");
         Console.WriteLine($"  worst frame across {_changes} level changes: {Max(_changeFrames):0.00} ms (goal under {FrameGoal:0.0} ms): runtime {_worstChange.WorkMilliseconds:0.00} ms, drawing {_worstChange.DrawMilliseconds:0.00} ms, {_worstChange.DrawCalls} draw calls, {_worstChange.UnmergedGroups} groups unmerged");
         Console.WriteLine($"    the first change runs much of its code for the first time; the worst frame of the other {_changes - 1}: {_laterChangeWorst:0.00} ms");
+        Console.WriteLine($"    of the changes, {_lostRuns} went on from a game over (the bot lost the knight; those frames are not counted)");
         Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
         Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
         Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB); managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {heap.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
@@ -185,6 +187,21 @@ internal sealed class WindowBenchmark : IBenchmark
     private void Play(WindowFrame frame, long bytes)
     {
         var cost = frame.WorkMilliseconds + frame.DrawMilliseconds;
+        if (LevelSession.InLevelChange && Main.instance is { BoardScript: not null } lost)
+        {
+            // The bot lost the knight: its last moments and the game-over panel are no level change. Once the
+            // panel is up, the run goes on at the next level as a reached goal would.
+            if (lost.DoingSetup)
+            {
+                _lostRuns++;
+                LevelSession.ChangeLevel();
+                _changes++;
+                _sinceChange = 0;
+            }
+
+            return;
+        }
+
         if (LevelSession.InLevelChange)
         {
             _settling = 2;

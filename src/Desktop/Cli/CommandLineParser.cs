@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Cryptstep.Preferences;
 
 namespace Cryptstep.Desktop.Cli;
 
@@ -22,6 +23,7 @@ public static class CommandLineParser
     private static readonly Option<string> InputOption = new("--input") { Description = "Play scripted input from FILE (format in the README)." };
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size as WIDTHxHEIGHT, e.g. 1280x720." };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)." };
+    private static readonly Option<string> BackgroundFpsOption = new("--background-fps") { Description = "Frames a second while the window is minimised or unfocused, 1 to 60 (default 5, or the settings' value)." };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log line, with its level, to FILE." };
     private static readonly Option<string> LevelOption = new("--level") { Description = "Skip the splash and the menu and build this level (1 or more)." };
     private static readonly Option<bool> StartOption = new("--start") { Description = "Skip the splash and the menu: start level play at once." };
@@ -45,7 +47,7 @@ public static class CommandLineParser
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Cryptstep: a voxel dungeon hopper.");
-        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption, FixedStepOption, RecordOption, StateHashOption, HashEveryOption, SettingsOption, NoSettingsOption })
+        foreach (var o in new Option[] { SceneOption, SeedOption, FramesOption, ScreenshotOption, HeadlessOption, InputOption, WindowOption, FullscreenOption, BackgroundFpsOption, LogOption, LevelOption, StartOption, PatternOption, ColourBlindOption, AssetsOption, BotOption, FixedStepOption, RecordOption, StateHashOption, HashEveryOption, SettingsOption, NoSettingsOption })
         {
             root.Options.Add(o);
         }
@@ -92,6 +94,7 @@ public static class CommandLineParser
             Headless = result.GetValue(HeadlessOption),
             InputPath = Path(result.GetValue(InputOption), "--input", errors, mustExist: true, pngOnly: false),
             Fullscreen = result.GetValue(FullscreenOption),
+            BackgroundFramesPerSecond = BackgroundRate(result.GetValue(BackgroundFpsOption), errors),
             LogPath = Path(result.GetValue(LogOption), "--log", errors, mustExist: false, pngOnly: false),
             Level = PositiveInt(result.GetValue(LevelOption), "--level", errors),
             AutoStart = result.GetValue(StartOption),
@@ -333,6 +336,24 @@ public static class CommandLineParser
         }
 
         errors.Add($"--seed: '{value}' is not a whole number 0 or more.");
+        return null;
+    }
+
+    private static int? BackgroundRate(string? value, List<string> errors)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+
+        const int min = PlayerSettings.MinBackgroundFramesPerSecond;
+        const int max = PlayerSettings.MaxBackgroundFramesPerSecond;
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= min and <= max)
+        {
+            return n;
+        }
+
+        errors.Add($"--background-fps: '{value}' is not a whole number of frames a second from {min} to {max}.");
         return null;
     }
 

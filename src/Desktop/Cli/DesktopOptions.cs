@@ -25,6 +25,9 @@ public sealed record DesktopOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Frames a second while the window is in the background, from --background-fps (it then wins over the settings); null leaves it to them.</summary>
+    public int? BackgroundFramesPerSecond { get; init; }
+
     public string? LogPath { get; init; }
 
     /// <summary>Start play at this level instead of the menu (for looking at long boards).</summary>

@@ -99,8 +99,13 @@ public static class GameLauncher
         return CommandLineParser.BadUsage;
     }
 
-    /// <summary>A fresh seed for each launch, so every run builds new boards unless --seed asks for a given one.</summary>
-    public static ulong LaunchSeed() => (ulong)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+    /// <summary>
+    /// A fresh seed for each launch, so every run builds new boards unless --seed asks for a given one. It is
+    /// taken from a new GUID's random bytes, which the runtime reads from the system's own random source: the
+    /// cryptography library, and the few megabytes it would keep for the rest of the run, is not loaded for
+    /// this one number.
+    /// </summary>
+    public static ulong LaunchSeed() => (ulong)(BitConverter.ToInt32(Guid.NewGuid().ToByteArray(), 0) & int.MaxValue);
 
     /// <summary>The registered scene whose name matches <paramref name="name"/> in any case, or the name as given.</summary>
     public static string SceneName(Runtime runtime, string name)

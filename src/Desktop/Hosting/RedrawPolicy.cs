@@ -6,7 +6,10 @@ namespace Cryptstep.Desktop.Hosting;
 /// that a window uncovered on a desktop without a compositor gets its picture back. Input always draws the
 /// frame it arrives in. A window in the background (minimised, or unfocused after having had the focus)
 /// runs at <see cref="BackgroundFramesPerSecond"/>; a window that never had the focus (a display without a
-/// window manager, where nothing ever holds it) counts as in front.
+/// window manager, where nothing ever holds it) counts as in front. A frame whose update ran long (the frame
+/// that builds a level's board) leaves its picture to the next frame, which draws whatever happens: the build
+/// and the new board's first, costliest picture (its uploads, its models drawn one by one until they are
+/// merged) then fall in two frames, each inside the frame's time, instead of both in one.
 /// </summary>
 public sealed class RedrawPolicy
 {
@@ -15,12 +18,16 @@ public sealed class RedrawPolicy
 
     private double _lastDrawn = double.NegativeInfinity;
     private bool _everFocused;
+    private bool _deferred;
 
     /// <summary>Frames a second while the window is in the background; input and the focus still wake it at once.</summary>
     public double BackgroundFramesPerSecond { get; set; } = 5.0;
 
     /// <summary>A still picture is drawn again after this many seconds all the same.</summary>
     public double RefreshSeconds { get; set; } = 2.0;
+
+    /// <summary>An update longer than this, in milliseconds, leaves its picture to the next frame (unless the host must draw).</summary>
+    public double LongUpdateMilliseconds { get; set; } = 6.0;
 
     /// <summary>Pictures skipped since the last one drawn.</summary>
     public long Skipped { get; private set; }
@@ -38,12 +45,21 @@ public sealed class RedrawPolicy
     /// <summary>
     /// Whether to draw this frame, at <paramref name="now"/> seconds: when the picture changed, when there
     /// was input, when the host must (the first frames, a resize, a screenshot, the overlay shown), or when the
-    /// refresh is due.
+    /// refresh is due; and always after a frame whose long update (<paramref name="updateMilliseconds"/>)
+    /// left its picture to this one.
     /// </summary>
-    public bool ShouldDraw(bool pictureChanged, bool input, bool forced, double now)
+    public bool ShouldDraw(bool pictureChanged, bool input, bool forced, double now, double updateMilliseconds = 0)
     {
-        if (pictureChanged || input || forced || now - _lastDrawn >= RefreshSeconds)
+        if (!forced && !_deferred && updateMilliseconds > LongUpdateMilliseconds)
         {
+            _deferred = true;
+            Skipped++;
+            return false;
+        }
+
+        if (_deferred || pictureChanged || input || forced || now - _lastDrawn >= RefreshSeconds)
+        {
+            _deferred = false;
             _lastDrawn = now;
             Skipped = 0;
             return true;

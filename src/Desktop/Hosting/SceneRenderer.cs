@@ -39,8 +39,11 @@ public sealed class SceneRenderer : IDisposable
 
     public bool ShowOverlay { get; set; }
 
-    /// <summary>The window's anti-aliasing, shown as the overlay's last line.</summary>
+    /// <summary>The window's anti-aliasing, shown in the overlay's last lines.</summary>
     public string Antialias { get; set; } = "";
+
+    /// <summary>The window's rate in the background, shown under the anti-aliasing line.</summary>
+    public double BackgroundFramesPerSecond { get; set; }
 
     public Overlay2D Overlay => _overlay;
 
@@ -193,7 +196,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawStats(in FrameStats stats)
     {
         // The bottom-left corner: the level label, the gold and the pause button hold the top ones.
-        var lines = $"{stats.FramesPerSecond:0} fps   frame {stats.LastFrameMilliseconds:0.0} ms\nupdate {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings\nAA: {Antialias}".Split('\n');
+        var lines = $"{stats.FramesPerSecond:0} fps   frame {stats.LastFrameMilliseconds:0.0} ms\nupdate {stats.FrameMilliseconds:0.0} ms\n{DrawCalls} draw calls\n{ObjectsDrawn} meshes   {stats.Objects} objects\n{stats.Warnings} warnings\nAA: {Antialias}\nbackground: {BackgroundFramesPerSecond:0.#} fps".Split('\n');
         var y = 12f + (lines.Length * 26f);
         foreach (var line in lines)
         {

@@ -32,7 +32,10 @@ public sealed class WindowHost
     private readonly ScriptedInput? _script;
     private readonly LogSink? _log;
     private readonly Stopwatch _clock = new();
+    private readonly QuietCollector _collector = new();
     private FullscreenToggle _fullscreen = new(1280, 720);
+    private SceneRenderer? _scene;
+    private int _backgroundSetting;
 
     /// <param name="extras">The run's recording and state hashes (none for a plain window, as the benchmarks open it).</param>
     /// <param name="script">The --input script already read, or null for the keyboard, mouse and gamepads.</param>
@@ -49,7 +52,10 @@ public sealed class WindowHost
     /// <summary>Called after every pass of the frame loop, inside it (the window benchmark drives and times the game from here).</summary>
     public Action<Runtime, WindowFrame>? FrameObserved { get; set; }
 
-    /// <summary>When the window draws and how often it runs; its background rate can be set before <see cref="Run"/>.</summary>
+    /// <summary>
+    /// When the window draws and how often it runs. Its background rate comes from --background-fps or the
+    /// settings when <see cref="Run"/> opens the window, and follows the settings screen from then on.
+    /// </summary>
     public RedrawPolicy Redraw { get; } = new();
 
     /// <summary>The anti-aliasing the window was opened with and why, for the overlay, the log and the benchmarks.</summary>
@@ -67,7 +73,10 @@ public sealed class WindowHost
         NativeChatter.Route(_log is null ? static _ => { } : _log.WriteDebug, _runtime.Log.Warning);
         var settings = SettingsService.Of(_runtime);
         var setup = WindowSetup.From(_options, settings?.Current ?? new PlayerSettings());
+        _backgroundSetting = settings?.Current.BackgroundFramesPerSecond ?? PlayerSettings.DefaultBackgroundFramesPerSecond;
+        Redraw.BackgroundFramesPerSecond = WindowSetup.BackgroundFramesPerSecond(_options, settings?.Current ?? new PlayerSettings());
         OpenWindow(setup);
+        _runtime.Log.Info($"Window: {Redraw.BackgroundFramesPerSecond:0.#} frames a second in the background");
         _clock.Start();
         _fullscreen = new FullscreenToggle(setup.Width, setup.Height);
         if (setup.Fullscreen)
@@ -90,11 +99,13 @@ public sealed class WindowHost
         var frames = 0;
         var fps = 60.0;
         var lastFrameMs = 0.0;
+        var lastWorkMs = 0.0;
         var focused = true;
         var wasInBackground = false;
         var pictures = 0;
-        using (var scene = new SceneRenderer { Antialias = AntialiasDescription })
+        using (var scene = new SceneRenderer { Antialias = AntialiasDescription, BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond })
         {
+            _scene = scene;
             while (!Raylib.WindowShouldClose())
             {
                 var background = Redraw.InBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -122,6 +133,7 @@ public sealed class WindowHost
                 var frameStart = clock.Elapsed.TotalMilliseconds;
 
                 var work = clock.Elapsed.TotalMilliseconds;
+                _collector.CollectIfQuiet(scene.WorldHidden, lastWorkMs);
                 _extras?.BeforeFrame((float)dt);
                 _runtime.Frame((float)dt);
                 frames++;
@@ -135,7 +147,8 @@ public sealed class WindowHost
                 var forced = frames <= 2 || last || scene.ShowOverlay || overlayWas || background != wasInBackground || Raylib.IsWindowResized();
                 wasInBackground = background;
                 var drawStart = clock.Elapsed.TotalMilliseconds;
-                var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds);
+                lastWorkMs = drawStart - work;
+                var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds, drawStart - work);
                 if (draw)
                 {
                     pictures++;
@@ -161,6 +174,8 @@ public sealed class WindowHost
                 }
             }
 
+            _scene = null;
+
             // Without --frames the screenshot is of the last picture before the window closed.
             if (_options.Frames is null && _options.ScreenshotPath is { } atExit)
             {
@@ -173,6 +188,7 @@ public sealed class WindowHost
 
         _extras?.Finish(frames);
         _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
+        _runtime.Log.Info($"Window: {_collector.Collections} collections between boards");
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;
@@ -200,9 +216,23 @@ public sealed class WindowHost
         _runtime.Log.Info($"Window: anti-aliasing {AntialiasDescription}");
     }
 
-    /// <summary>A change on the settings screen: fullscreen and the window's size now, multisampling at the next launch.</summary>
+    /// <summary>
+    /// A change on the settings screen: fullscreen, the window's size and the background rate now,
+    /// multisampling at the next launch. The background rate follows the screen only when that setting
+    /// itself moved, so changing the volume leaves a --background-fps rate alone.
+    /// </summary>
     private void ApplySettings(PlayerSettings settings)
     {
+        if (settings.BackgroundFramesPerSecond != _backgroundSetting)
+        {
+            _backgroundSetting = settings.BackgroundFramesPerSecond;
+            Redraw.BackgroundFramesPerSecond = settings.BackgroundFramesPerSecond;
+            if (_scene is not null)
+            {
+                _scene.BackgroundFramesPerSecond = settings.BackgroundFramesPerSecond;
+            }
+        }
+
         if (settings.Fullscreen != _fullscreen.Fullscreen)
         {
             ToggleFullscreen();

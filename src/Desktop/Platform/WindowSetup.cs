@@ -17,6 +17,10 @@ public readonly record struct WindowSetup(int Width, int Height, bool Fullscreen
         options.Fullscreen || settings.Fullscreen,
         settings.Antialias);
 
+    /// <summary>The window's rate in the background: --background-fps wins over the kept setting.</summary>
+    public static int BackgroundFramesPerSecond(DesktopOptions options, PlayerSettings settings) =>
+        options.BackgroundFramesPerSecond ?? settings.BackgroundFramesPerSecond;
+
     /// <summary>Whether to multisample on a renderer whose name is <paramref name="renderer"/> (null: not known yet).</summary>
     public static bool Multisample(AntialiasMode mode, string? renderer) => mode switch
     {

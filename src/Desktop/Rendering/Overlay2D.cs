@@ -45,6 +45,7 @@ public sealed unsafe class Overlay2D : IDisposable
             {
                 _fonts[i] = Raylib.LoadFontEx(path, _sizes[i], codepoints, codepoints.Length);
                 Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+                FreeGlyphImages(_fonts[i]);
             }
 
             _ownsFonts = true;
@@ -125,6 +126,20 @@ public sealed unsafe class Overlay2D : IDisposable
             {
                 Raylib.UnloadFont(font);
             }
+        }
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's bitmap beside the atlas it drew them into, about 1.5 MB over the loaded
+    /// sizes. Drawing and measuring read only the atlas and the glyphs' boxes and advances, so the bitmaps go
+    /// (raylib's unloading of the font frees the emptied ones as nothing).
+    /// </summary>
+    private static void FreeGlyphImages(Font font)
+    {
+        for (var g = 0; g < font.GlyphCount; g++)
+        {
+            Raylib.UnloadImage(font.Glyphs[g].Image);
+            font.Glyphs[g].Image = default;
         }
     }
 

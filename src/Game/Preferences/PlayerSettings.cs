@@ -10,6 +10,18 @@ public sealed class PlayerSettings
     /// <summary>The window sizes the settings screen offers, smallest first.</summary>
     public static readonly (int Width, int Height)[] WindowSizes = [(800, 600), (1280, 720), (1600, 900), (1920, 1080), (2560, 1080)];
 
+    /// <summary>The window's rate in the background when nothing sets another: enough to keep sounds and fades going, at a few percent of a core.</summary>
+    public const int DefaultBackgroundFramesPerSecond = 5;
+
+    /// <summary>The slowest background rate: input and the focus still wake the window at once, so lower would save nothing.</summary>
+    public const int MinBackgroundFramesPerSecond = 1;
+
+    /// <summary>The fastest background rate, the window's rate in front.</summary>
+    public const int MaxBackgroundFramesPerSecond = 60;
+
+    /// <summary>The background rates the settings screen steps through (a file or the command line may give any other in range).</summary>
+    public static readonly int[] BackgroundRates = [1, 2, 5, 10, 15, 30, 60];
+
     public float MasterVolume { get; set; } = 0.8f;
 
     public float EffectsVolume { get; set; } = 1f;
@@ -36,6 +48,9 @@ public sealed class PlayerSettings
     /// <summary>The game pauses when its window loses the focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
+    /// <summary>Frames a second while the window is minimised or another window has the focus.</summary>
+    public int BackgroundFramesPerSecond { get; set; } = DefaultBackgroundFramesPerSecond;
+
     public PlayerSettings Clone()
     {
         var copy = (PlayerSettings)MemberwiseClone();
@@ -48,5 +63,5 @@ public sealed class PlayerSettings
         MasterVolume == other.MasterVolume && EffectsVolume == other.EffectsVolume && MusicVolume == other.MusicVolume
         && Muted == other.Muted && Fullscreen == other.Fullscreen && WindowWidth == other.WindowWidth && WindowHeight == other.WindowHeight
         && Antialias == other.Antialias && ColourBlind == other.ColourBlind && ReducedMotion == other.ReducedMotion
-        && PauseOnFocusLoss == other.PauseOnFocusLoss && Keys.SameAs(other.Keys);
+        && PauseOnFocusLoss == other.PauseOnFocusLoss && BackgroundFramesPerSecond == other.BackgroundFramesPerSecond && Keys.SameAs(other.Keys);
 }

@@ -104,6 +104,7 @@ public static class SettingsFile
             w.WriteString("colourBlind", settings.ColourBlind.ToString().ToLowerInvariant());
             w.WriteBoolean("reducedMotion", settings.ReducedMotion);
             w.WriteBoolean("pauseOnFocusLoss", settings.PauseOnFocusLoss);
+            w.WriteNumber("backgroundFramesPerSecond", settings.BackgroundFramesPerSecond);
             w.WriteStartObject("keys");
             foreach (var action in KeyBindings.RebindableActions)
             {
@@ -163,6 +164,9 @@ public static class SettingsFile
                     break;
                 case "pauseOnFocusLoss":
                     s.PauseOnFocusLoss = Bool(ref r, name, line);
+                    break;
+                case "backgroundFramesPerSecond":
+                    s.BackgroundFramesPerSecond = BackgroundRate(ref r, name, line);
                     break;
                 case "keys":
                     ReadKeys(ref r, json, s.Keys, line);
@@ -238,6 +242,16 @@ public static class SettingsFile
         if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var v) || v < 160 || v > 16384)
         {
             throw new AssetFormatException(Source, line, $"'{name}' must be a whole number of pixels from 160 to 16384");
+        }
+
+        return v;
+    }
+
+    private static int BackgroundRate(ref Utf8JsonReader r, string name, int line)
+    {
+        if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var v) || v < PlayerSettings.MinBackgroundFramesPerSecond || v > PlayerSettings.MaxBackgroundFramesPerSecond)
+        {
+            throw new AssetFormatException(Source, line, $"'{name}' must be a whole number of frames a second from {PlayerSettings.MinBackgroundFramesPerSecond} to {PlayerSettings.MaxBackgroundFramesPerSecond}");
         }
 
         return v;

@@ -32,6 +32,10 @@ public class CommandLineParserTests
     [InlineData("--seed", "soak", "--seed", "1,x")]
     [InlineData("monkey --frames", "monkey", "--frames", "0")]
     [InlineData("--assets", "monkey", "--assets", "/no/such/folder")]
+    [InlineData("--background-fps", "--background-fps", "0")]
+    [InlineData("--background-fps", "--background-fps", "61")]
+    [InlineData("--background-fps", "--background-fps", "2.5")]
+    [InlineData("--background-fps", "--background-fps", "fast")]
     public void A_bad_value_is_refused_naming_its_option(string named, params string[] args)
     {
         var options = CommandLineParser.Parse(args, out var error, out var helpShown);
@@ -70,6 +74,20 @@ public class CommandLineParserTests
         Assert.Contains("--record: '", error, StringComparison.Ordinal);
         Assert.Contains("is also the --log file", error, StringComparison.Ordinal);
         Assert.False(File.Exists(log));
+    }
+
+    [Fact]
+    public void The_background_rate_is_a_whole_number_of_frames_a_second_and_help_lists_it()
+    {
+        Assert.Equal(12, CommandLineParser.Parse(["--background-fps", "12"], out _, out _)?.BackgroundFramesPerSecond);
+        Assert.Null(CommandLineParser.Parse([], out _, out _)?.BackgroundFramesPerSecond);
+
+        Assert.Null(CommandLineParser.Parse(["--background-fps", "0"], out var error, out _));
+        Assert.Equal("--background-fps: '0' is not a whole number of frames a second from 1 to 60.", error);
+
+        var help = new StringWriter();
+        CommandLineParser.CreateCommand().Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = help });
+        Assert.Contains("--background-fps", help.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -71,6 +71,17 @@ public class LaunchTests
     }
 
     [Theory]
+    // --background-fps (null: not given), the kept setting, the window's rate in the background.
+    [InlineData(null, 5, 5)]
+    [InlineData(null, 1, 1)]
+    [InlineData(20, 1, 20)]
+    public void The_background_rate_comes_from_the_settings_unless_the_command_line_gives_one(int? option, int setting, int expected)
+    {
+        var options = new DesktopOptions { BackgroundFramesPerSecond = option };
+        Assert.Equal(expected, WindowSetup.BackgroundFramesPerSecond(options, new PlayerSettings { BackgroundFramesPerSecond = setting }));
+    }
+
+    [Theory]
     // Stick axis, the direction it counted as before, the direction now: on past a half, off below a third.
     [InlineData(0.45f, 0, 0)]
     [InlineData(0.55f, 0, 1)]

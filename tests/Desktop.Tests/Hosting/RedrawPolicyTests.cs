@@ -29,6 +29,23 @@ public class RedrawPolicyTests
         Assert.True(policy.ShouldDraw(false, false, forced: true, now: (46 * Frame) + 2.0));
     }
 
+    [Fact]
+    public void A_long_update_leaves_its_picture_to_the_next_frame_which_draws_whatever_happens()
+    {
+        var policy = new RedrawPolicy { LongUpdateMilliseconds = 6 };
+        Assert.True(policy.ShouldDraw(pictureChanged: true, input: false, forced: false, now: 0, updateMilliseconds: 1));
+
+        // The board is built: that frame is not drawn, the next one is, though nothing changed in it.
+        Assert.False(policy.ShouldDraw(pictureChanged: true, input: true, forced: false, now: Frame, updateMilliseconds: 12));
+        Assert.True(policy.ShouldDraw(pictureChanged: false, input: false, forced: false, now: 2 * Frame, updateMilliseconds: 1));
+
+        // Long updates one after another still draw every other frame; a frame the host must draw is drawn.
+        Assert.False(policy.ShouldDraw(true, false, false, 3 * Frame, updateMilliseconds: 12));
+        Assert.True(policy.ShouldDraw(true, false, false, 4 * Frame, updateMilliseconds: 12));
+        Assert.True(policy.ShouldDraw(false, false, forced: true, now: 5 * Frame, updateMilliseconds: 12));
+        Assert.False(policy.ShouldDraw(false, false, false, 6 * Frame, updateMilliseconds: 1));
+    }
+
     [Theory]
     [InlineData(new[] { false, false, false }, new[] { false, false }, false)] // no window manager: never focused, stays in front
     [InlineData(new[] { true, false, false }, new[] { false, false }, true)] // focus lost after having it

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Cryptstep.Desktop.Tests.Window;
 
-/// <summary>The real window at rest: a menu nobody touches stops drawing, and input draws again.</summary>
+/// <summary>The real window at rest: a menu nobody touches stops drawing, input draws again, and its rate in the background is the one asked for.</summary>
 [Collection(GameWindowCollection.Name)]
 public partial class IdleWindowTests(ITestOutputHelper output)
 {
@@ -34,6 +34,29 @@ public partial class IdleWindowTests(ITestOutputHelper output)
         Assert.True(moved >= still + 12, $"Only {moved} pictures were drawn with 18 mouse moves ({still} at rest).");
     }
 
+    [SkippableFact]
+    public void The_background_rate_reaches_the_window_from_the_settings_or_the_command_line()
+    {
+        GameProcess.SkipUnlessWindowsCanOpen();
+        using var folder = new TempFolder();
+        var settings = folder.File("settings.json");
+        File.WriteAllText(settings, """{ "backgroundFramesPerSecond": 2 }""");
+
+        Assert.Equal("2", BackgroundRate(folder, "kept", ["--settings", settings]));
+        Assert.Equal("30", BackgroundRate(folder, "given", ["--settings", settings, "--background-fps", "30"]));
+        Assert.Equal("5", BackgroundRate(folder, "default", ["--no-settings"]));
+    }
+
+    private static string BackgroundRate(TempFolder folder, string name, string[] extra)
+    {
+        var log = folder.File(name + ".log");
+        var run = GameProcess.RunWindowed(["--frames", "3", "--log", log, .. extra], folder.Path);
+        run.AssertExitCode(0);
+        var match = BackgroundLine().Match(File.ReadAllText(log));
+        Assert.True(match.Success, $"The log has no line about the background rate.{Environment.NewLine}{run.Describe()}");
+        return match.Groups[1].Value;
+    }
+
     private static int Pictures(TempFolder folder, string name, string? script, int frames = Frames)
     {
         var log = folder.File(name + ".log");
@@ -53,4 +76,7 @@ public partial class IdleWindowTests(ITestOutputHelper output)
 
     [GeneratedRegex(@"Window: (\d+) frames, (\d+) pictures drawn")]
     private static partial Regex PicturesLine();
+
+    [GeneratedRegex(@"Window: ([\d.]+) frames a second in the background")]
+    private static partial Regex BackgroundLine();
 }

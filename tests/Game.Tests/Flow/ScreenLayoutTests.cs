@@ -33,7 +33,7 @@ public class ScreenLayoutTests
 
         SettingsScreen.Find(world.Runtime)!.Open();
         world.Host.Step();
-        AssertInside(world.Runtime, SettingsScreen.ObjectName, "Back", "KeyPause", "PauseOnFocusLoss");
+        AssertInside(world.Runtime, SettingsScreen.ObjectName, "Back", "KeyPause", "PauseOnFocusLoss", "BackgroundFramesPerSecond");
         SettingsScreen.Find(world.Runtime)!.Close();
 
         world.Runtime.Destroy(world.Board.activeCharacter);

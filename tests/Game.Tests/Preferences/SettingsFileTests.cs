@@ -23,6 +23,7 @@ public class SettingsFileTests
             ColourBlind = ColourBlindMode.Tritanopia,
             ReducedMotion = true,
             PauseOnFocusLoss = false,
+            BackgroundFramesPerSecond = 12,
         };
         settings.Keys.Set(ControlAction.Hop, Key.J);
         settings.Keys.Set(ControlAction.StepLeft, Key.Q);
@@ -51,6 +52,9 @@ public class SettingsFileTests
     [InlineData("{ \"windowWidth\": 90 }", "settings.json:1: 'windowWidth' must be a whole number of pixels from 160 to 16384")]
     [InlineData("{ \"antialias\": \"8x\" }", "settings.json:1: 'antialias' must be one of auto, off, x2, x4")]
     [InlineData("{ \"antialias\": \"2\" }", "settings.json:1: 'antialias' must be one of auto, off, x2, x4")]
+    [InlineData("{ \"backgroundFramesPerSecond\": 0 }", "settings.json:1: 'backgroundFramesPerSecond' must be a whole number of frames a second from 1 to 60")]
+    [InlineData("{ \"backgroundFramesPerSecond\": 7.5 }", "settings.json:1: 'backgroundFramesPerSecond' must be a whole number of frames a second from 1 to 60")]
+    [InlineData("{ \"backgroundFramesPerSecond\": \"5\" }", "settings.json:1: 'backgroundFramesPerSecond' must be a whole number of frames a second from 1 to 60")]
     [InlineData("{\n \"keys\": {\n  \"hop\": \"NoSuchKey\" } }", "settings.json:3: 'hop' must name a key, such as \"Left\" or \"Space\"")]
     public void A_bad_file_gives_one_warning_with_its_line_and_every_default(string json, string warning)
     {

@@ -58,6 +58,7 @@ public sealed class SettingsScreen : Behaviour
         screen.AddRow(panel, "ColourBlind", left, ref y, s => "Colour-blind palette: " + s.ColourBlind.ToString().ToLowerInvariant(), (s, d) => s.ColourBlind = Cycle(s.ColourBlind, d));
         screen.AddRow(panel, "ReducedMotion", left, ref y, s => "Reduced motion: " + OnOff(s.ReducedMotion), (s, _) => s.ReducedMotion = !s.ReducedMotion);
         screen.AddRow(panel, "PauseOnFocusLoss", left, ref y, s => "Pause when the window is left: " + OnOff(s.PauseOnFocusLoss), (s, _) => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
+        screen.AddRow(panel, "BackgroundFramesPerSecond", left, ref y, s => $"Frame rate when the window is left: {s.BackgroundFramesPerSecond} fps", StepBackgroundRate);
 
         y = 225f - RowHeight;
         foreach (var action in KeyBindings.RebindableActions)
@@ -163,6 +164,38 @@ public sealed class SettingsScreen : Behaviour
 
         var next = at < 0 ? 1 : (((at + direction) % sizes.Length) + sizes.Length) % sizes.Length;
         (s.WindowWidth, s.WindowHeight) = sizes[next];
+    }
+
+    /// <summary>The next offered rate above (or below) the current one, so a rate from the file or the command line steps to its neighbour.</summary>
+    private static void StepBackgroundRate(PlayerSettings s, int direction)
+    {
+        var rates = PlayerSettings.BackgroundRates;
+        var current = s.BackgroundFramesPerSecond;
+        if (direction > 0)
+        {
+            foreach (var rate in rates)
+            {
+                if (rate > current)
+                {
+                    s.BackgroundFramesPerSecond = rate;
+                    return;
+                }
+            }
+
+            s.BackgroundFramesPerSecond = rates[0];
+            return;
+        }
+
+        for (var i = rates.Length - 1; i >= 0; i--)
+        {
+            if (rates[i] < current)
+            {
+                s.BackgroundFramesPerSecond = rates[i];
+                return;
+            }
+        }
+
+        s.BackgroundFramesPerSecond = rates[^1];
     }
 
     private void AddRow(SceneObject panel, string name, float x, ref float y, Func<PlayerSettings, string> text, Action<PlayerSettings, int> change)
