@@ -162,6 +162,11 @@ public sealed class RoutineRunner
     {
         r.IsDone = true;
         _anyDone = true;
+        if (r.Body is StepRoutine step)
+        {
+            // Stopped before its step reported the end: the body is free for its owner's next start.
+            step.Reset();
+        }
     }
 
     private bool IsDue(Routine r) => r.Wait switch

@@ -23,7 +23,9 @@ public sealed class StepRoutine : IEnumerator
 
     public string Name { get; }
 
-    /// <summary>True from <see cref="Restart"/> until the step function reports the end.</summary>
+    /// <summary>True from <see cref="Restart"/> until the step function reports the end or the routine running it
+    /// is stopped (with its object, or by <see cref="Core.Behaviour.StopAllRoutines"/>): an owner whose motion
+    /// can be re-aimed while under way sets the new goal and starts the body only when this is false.</summary>
     public bool IsRunning { get; private set; }
 
     public object? Current => null;

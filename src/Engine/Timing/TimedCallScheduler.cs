@@ -14,6 +14,10 @@ namespace Cryptstep.Engine.Timing;
 /// fault is usually in what it met that once (an object gone, a list empty), and a spawner or a blinking
 /// light that fell silent for good after one bad beat would be the harder fault to find. The error line is
 /// logged on every beat that throws, so a call that always fails is plain to see.</para>
+///
+/// <para>Scheduling allocates nothing once warm: spent entries are kept for the next call, and the operation is
+/// called through its cached method rather than a delegate bound to each owner, so a platform that waits at
+/// every turn or an effect that times its own removal costs nothing per call.</para>
 /// </summary>
 public sealed class TimedCallScheduler
 {
@@ -23,6 +27,7 @@ public sealed class TimedCallScheduler
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
+    private readonly Stack<Entry> _spare = new();
     private long _sequence;
 
     internal TimedCallScheduler(Clock clock, FaultHandler contain)
@@ -37,8 +42,9 @@ public sealed class TimedCallScheduler
     {
         var method = Find(owner.GetType(), operation)
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
-        var call = method.CreateDelegate<Action>(owner);
-        _entries.Add(new Entry(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++));
+        var entry = _spare.TryPop(out var spent) ? spent : new Entry();
+        entry.Set(owner, operation, method, _clock.Time + MathF.Max(0f, delay), rate, _sequence++);
+        _entries.Add(entry);
     }
 
     internal void Cancel(Behaviour owner, string? operation)
@@ -51,7 +57,7 @@ public sealed class TimedCallScheduler
             }
         }
 
-        _entries.RemoveAll(static e => e.Cancelled);
+        RemoveCancelled();
     }
 
     internal bool IsPending(Behaviour owner, string operation)
@@ -105,13 +111,16 @@ public sealed class TimedCallScheduler
                     next.Cancelled = true;
                 }
 
+                // Read before the call: a call that cancels itself hands its entry back for reuse.
+                var owner = next.Owner;
+                var operation = next.Operation;
                 try
                 {
-                    next.Call();
+                    next.Method.Invoke(owner, BindingFlags.DoNotWrapExceptions, null, null, null);
                 }
                 catch (Exception e)
                 {
-                    if (!_contain(e, next.Owner, next.Operation))
+                    if (!_contain(e, owner, operation))
                     {
                         throw;
                     }
@@ -119,7 +128,28 @@ public sealed class TimedCallScheduler
             }
         }
 
-        _entries.RemoveAll(static e => e.Cancelled);
+        RemoveCancelled();
+    }
+
+    /// <summary>Drops the cancelled and spent calls, keeping the order of the rest; their entries are kept for reuse.</summary>
+    private void RemoveCancelled()
+    {
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled)
+            {
+                _entries[kept++] = e;
+            }
+            else
+            {
+                e.Clear();
+                _spare.Push(e);
+            }
+        }
+
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     private static MethodInfo? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
@@ -136,20 +166,38 @@ public sealed class TimedCallScheduler
         return null;
     });
 
-    private sealed class Entry(Behaviour owner, string operation, Action call, float due, float rate, long sequence)
+    private sealed class Entry
     {
-        public Behaviour Owner { get; } = owner;
+        public Behaviour Owner { get; private set; } = null!;
 
-        public string Operation { get; } = operation;
+        public string Operation { get; private set; } = "";
 
-        public Action Call { get; } = call;
+        public MethodInfo Method { get; private set; } = null!;
 
-        public float Due { get; set; } = due;
+        public float Due { get; set; }
 
-        public float Rate { get; } = rate;
+        public float Rate { get; private set; }
 
-        public long Sequence { get; } = sequence;
+        public long Sequence { get; private set; }
 
         public bool Cancelled { get; set; }
+
+        public void Set(Behaviour owner, string operation, MethodInfo method, float due, float rate, long sequence)
+        {
+            Owner = owner;
+            Operation = operation;
+            Method = method;
+            Due = due;
+            Rate = rate;
+            Sequence = sequence;
+            Cancelled = false;
+        }
+
+        /// <summary>Lets go of the owner, so a spare entry keeps no destroyed object alive.</summary>
+        public void Clear()
+        {
+            Owner = null!;
+            Method = null!;
+        }
     }
 }

@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -88,6 +88,19 @@ public class EnemySpawnPoint : LevelTiles
     /// <summary>The enemy of the cycle under way, so a stand-in is never switched on in its place.</summary>
     private SceneObject? _risingEnemy;
 
+    // The rise and the sink are reused bodies (one cycle runs at a time), so a cycle's lift allocates nothing.
+    private readonly StepRoutine _rise;
+    private readonly StepRoutine _sink;
+    private Vector3 _liftEnd;
+    private float _liftT;
+    private bool _liftBegun;
+
+    public EnemySpawnPoint()
+    {
+        _rise = new StepRoutine("Spawn", SpawnStep);
+        _sink = new StepRoutine("ResetSpawn", ResetSpawnStep);
+    }
+
     public override void Initialize()
     {
         base.Initialize();
@@ -123,7 +136,8 @@ public class EnemySpawnPoint : LevelTiles
         if (spawnTopUp && spawnLiftGroundCollider is { occupied: false })
         {
             spawnTopUp = false;
-            StartRoutine(ResetSpawn());
+            StartLift(_sink, -moveUpAmount);
+            Play(sinkSound);
         }
     }
 
@@ -187,59 +201,66 @@ public class EnemySpawnPoint : LevelTiles
         activeSpawnedEnemies.Add(enemy);
         _risingEnemy = enemy;
         Play(riseSound);
-        StartRoutine(Spawn());
+        StartLift(_rise, moveUpAmount);
+    }
+
+    private void StartLift(StepRoutine motion, float by)
+    {
+        _liftEnd = spawnPointTop!.Transform.LocalPosition + new Vector3(0f, by, 0f);
+        _liftT = 0f;
+        _liftBegun = false;
+        StartRoutineDetached(motion.Restart());
     }
 
     /// <summary>The rise: each frame covers the fraction t of the way left, so it eases out, and snaps to the top at 1 s.</summary>
-    private IEnumerator Spawn()
+    private bool SpawnStep()
     {
-        var top = spawnPointTop!.Transform;
-        var end = top.LocalPosition + new Vector3(0f, moveUpAmount, 0f);
-        const float openTime = 1f;
-        var t = 0f;
-        while (true)
+        if (!LiftStep(1f))
         {
-            if (t >= 1f)
-            {
-                top.LocalPosition = end;
-                spawnTopUp = true;
-                if (activeSpawnedEnemies.Count > 0 && activeSpawnedEnemies[^1] == _risingEnemy
-                    && _risingEnemy.GetComponent<XOLVAIController>() is { } controller)
-                {
-                    controller.activate = true;
-                }
-
-                _risingEnemy = null;
-                yield break;
-            }
-
-            top.LocalPosition = MathX.Lerp(top.LocalPosition, end, t);
-            yield return null;
-            t += Time.DeltaTime / openTime;
+            return true;
         }
+
+        spawnTopUp = true;
+        if (activeSpawnedEnemies.Count > 0 && activeSpawnedEnemies[^1] == _risingEnemy
+            && _risingEnemy.GetComponent<XOLVAIController>() is { } controller)
+        {
+            controller.activate = true;
+        }
+
+        _risingEnemy = null;
+        return false;
     }
 
     /// <summary>The sink, as the rise but in 0.3 s; then the light clears and the countdown starts again.</summary>
-    private IEnumerator ResetSpawn()
+    private bool ResetSpawnStep()
     {
-        var top = spawnPointTop!.Transform;
-        var end = top.LocalPosition - new Vector3(0f, moveUpAmount, 0f);
-        const float openTime = 0.3f;
-        var t = 0f;
-        Play(sinkSound);
-        while (true)
+        if (!LiftStep(0.3f))
         {
-            if (t >= 1f)
-            {
-                top.LocalPosition = end;
-                FinishCycle();
-                yield break;
-            }
-
-            top.LocalPosition = MathX.Lerp(top.LocalPosition, end, t);
-            yield return null;
-            t += Time.DeltaTime / openTime;
+            return true;
         }
+
+        FinishCycle();
+        return false;
+    }
+
+    /// <summary>One frame of the lift's move over <paramref name="openTime"/> seconds; true once it has snapped to its end.</summary>
+    private bool LiftStep(float openTime)
+    {
+        if (_liftBegun)
+        {
+            _liftT += Time.DeltaTime / openTime;
+        }
+
+        _liftBegun = true;
+        var top = spawnPointTop!.Transform;
+        if (_liftT >= 1f)
+        {
+            top.LocalPosition = _liftEnd;
+            return true;
+        }
+
+        top.LocalPosition = MathX.Lerp(top.LocalPosition, _liftEnd, _liftT);
+        return false;
     }
 
     private void FinishCycle()
