@@ -413,6 +413,10 @@ public sealed class Runtime
             return;
         }
 
+        // Which hooks the type overrides is found as it joins (while loading), not at its first start, which
+        // for a pooled object may come in play.
+        _ = b.Hooks;
+
         if (_awakeDeferral > 0)
         {
             _pendingAwake.Add(b);
@@ -521,7 +525,7 @@ public sealed class Runtime
         }
 
         b.Awoken = true;
-        Guard(b.Awake, b, nameof(Behaviour.Awake));
+        Guard(static x => x.Awake(), b, nameof(Behaviour.Awake));
         if (b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed && !b.IsLive)
         {
             Enable(b);
@@ -531,7 +535,7 @@ public sealed class Runtime
     private void Enable(Behaviour b)
     {
         b.IsLive = true;
-        Guard(b.OnEnable, b, nameof(Behaviour.OnEnable));
+        Guard(static x => x.OnEnable(), b, nameof(Behaviour.OnEnable));
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -542,7 +546,7 @@ public sealed class Runtime
     private void Disable(Behaviour b)
     {
         b.IsLive = false;
-        Guard(b.OnDisable, b, nameof(Behaviour.OnDisable));
+        Guard(static x => x.OnDisable(), b, nameof(Behaviour.OnDisable));
     }
 
     private void FlushAwakes()
@@ -600,7 +604,7 @@ public sealed class Runtime
                 _lateUpdate.Add(b);
             }
 
-            Guard(b.Start, b, nameof(Behaviour.Start));
+            Guard(static x => x.Start(), b, nameof(Behaviour.Start));
         }
 
         _pendingStart.Clear();
@@ -642,11 +646,13 @@ public sealed class Runtime
         }
     }
 
-    private void Guard(Action action, Behaviour b, string hookName)
+    // The hook comes as a static lambda over the behaviour, not as a delegate bound to it: enabling, starting or
+    // disabling a pooled object (a bullet, an effect) then allocates nothing.
+    private void Guard(Action<Behaviour> hook, Behaviour b, string hookName)
     {
         try
         {
-            action();
+            hook(b);
         }
         catch (Exception e)
         {
@@ -801,7 +807,7 @@ public sealed class Runtime
 
             if (b.Awoken)
             {
-                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                Guard(static x => x.OnDestroy(), b, nameof(Behaviour.OnDestroy));
             }
 
             Routines.StopAll(b);
@@ -863,7 +869,7 @@ public sealed class Runtime
                 }
                 else if (destroy && b.Awoken)
                 {
-                    Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                    Guard(static x => x.OnDestroy(), b, nameof(Behaviour.OnDestroy));
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Cryptstep.Engine.Core;
 
@@ -16,13 +17,14 @@ namespace Cryptstep.Engine.Timing;
 /// logged on every beat that throws, so a call that always fails is plain to see.</para>
 ///
 /// <para>Scheduling allocates nothing once warm: spent entries are kept for the next call, and the operation is
-/// called through its cached method rather than a delegate bound to each owner, so a platform that waits at
-/// every turn or an effect that times its own removal costs nothing per call.</para>
+/// called through one compiled call per behaviour type and name (made the first time the pair is scheduled),
+/// not through a delegate bound to each owner, so a platform that waits at every turn or an effect that times
+/// its own removal costs nothing per call.</para>
 /// </summary>
 public sealed class TimedCallScheduler
 {
     private const int MaxCallsPerFrame = 10_000;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Operations = new();
 
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
@@ -38,12 +40,13 @@ public sealed class TimedCallScheduler
 
     public int Count => _entries.Count;
 
+    internal void Prepare(Behaviour owner, string operation) => Lookup(owner, operation);
+
     internal void Schedule(Behaviour owner, string operation, float delay, float rate)
     {
-        var method = Find(owner.GetType(), operation)
-            ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
+        var call = Lookup(owner, operation);
         var entry = _spare.TryPop(out var spent) ? spent : new Entry();
-        entry.Set(owner, operation, method, _clock.Time + MathF.Max(0f, delay), rate, _sequence++);
+        entry.Set(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++);
         _entries.Add(entry);
     }
 
@@ -58,6 +61,20 @@ public sealed class TimedCallScheduler
         }
 
         RemoveCancelled();
+    }
+
+    /// <summary>
+    /// Keeps at least <paramref name="count"/> entries ready (and room to hold them), so that calls scheduled in
+    /// play (a platform's wait at each end, an effect's removal) allocate nothing: call it while loading.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _entries.EnsureCapacity(_entries.Count + count);
+        _spare.EnsureCapacity(count);
+        for (var i = _spare.Count; i < count; i++)
+        {
+            _spare.Push(new Entry());
+        }
     }
 
     internal bool IsPending(Behaviour owner, string operation)
@@ -116,7 +133,7 @@ public sealed class TimedCallScheduler
                 var operation = next.Operation;
                 try
                 {
-                    next.Method.Invoke(owner, BindingFlags.DoNotWrapExceptions, null, null, null);
+                    next.Call(owner);
                 }
                 catch (Exception e)
                 {
@@ -152,14 +169,19 @@ public sealed class TimedCallScheduler
         _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    private static MethodInfo? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    private static Action<Behaviour> Lookup(Behaviour owner, string operation) => Find(owner.GetType(), operation)
+        ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
+
+    private static Action<Behaviour>? Find(Type type, string name) => Operations.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t is not null; t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
             if (m is not null)
             {
-                return m;
+                // owner => ((T)owner).Operation(): exceptions come through as they are thrown.
+                var owner = Expression.Parameter(typeof(Behaviour), "owner");
+                return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(owner, t), m), owner).Compile();
             }
         }
 
@@ -172,7 +194,7 @@ public sealed class TimedCallScheduler
 
         public string Operation { get; private set; } = "";
 
-        public MethodInfo Method { get; private set; } = null!;
+        public Action<Behaviour> Call { get; private set; } = null!;
 
         public float Due { get; set; }
 
@@ -182,11 +204,11 @@ public sealed class TimedCallScheduler
 
         public bool Cancelled { get; set; }
 
-        public void Set(Behaviour owner, string operation, MethodInfo method, float due, float rate, long sequence)
+        public void Set(Behaviour owner, string operation, Action<Behaviour> call, float due, float rate, long sequence)
         {
             Owner = owner;
             Operation = operation;
-            Method = method;
+            Call = call;
             Due = due;
             Rate = rate;
             Sequence = sequence;
@@ -197,7 +219,7 @@ public sealed class TimedCallScheduler
         public void Clear()
         {
             Owner = null!;
-            Method = null!;
+            Call = null!;
         }
     }
 }

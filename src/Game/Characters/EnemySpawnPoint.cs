@@ -112,6 +112,13 @@ public class EnemySpawnPoint : LevelTiles
         Initialize();
         currentTimeToSpawn = timeBetweenSpawns;
         activeCharacter = Runtime.FindWithTag(Tags.Player);
+
+        // The death bursts of the enemies this point will make are readied now, while the board loads.
+        foreach (var kind in spawnEnemyTypes)
+        {
+            var enemy = kind.GetPrototype(Runtime).GetComponent<XOLVCharacterController>();
+            Cryptstep.EffectPool.Reserve(Runtime, enemy?.deathPE, Math.Max(numberOfEnemiesToSpawn, XOLVCharacterController.DeathBurstsReady));
+        }
     }
 
     protected override void Update()

@@ -87,6 +87,7 @@ public class MovingPlatform : LevelTiles
     protected override void Start()
     {
         Initialize();
+        PrepareInvoke(ChangeDirectionOperation);
         AssignParts();
         if (platform is null)
         {
