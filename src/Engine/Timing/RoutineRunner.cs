@@ -162,10 +162,9 @@ public sealed class RoutineRunner
     {
         r.IsDone = true;
         _anyDone = true;
-        if (r.Body is StepRoutine step)
+        if (r.Body is IReusableRoutine body)
         {
-            // Stopped before its step reported the end: the body is free for its owner's next start.
-            step.Reset();
+            body.Stopped();
         }
     }
 

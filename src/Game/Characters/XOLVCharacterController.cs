@@ -55,7 +55,6 @@ public class XOLVCharacterController : Behaviour
     private Vector3 _motionDirection;
     private Vector3 _fallEnd;
     private float _motionT; // the step's progress, or the fall's remaining distance squared
-    private Routine? _flashRoutine;
     private bool _motionBegun;
 
     public XOLVCharacterController()
@@ -399,9 +398,9 @@ public class XOLVCharacterController : Behaviour
         currentInvincibleTime = invincibleTime;
         // A hit right after the last invincibility ran out finds the old flash still waiting out its phase:
         // that one goes on (the character is invincible again), so the two never share the body.
-        if (_flashRoutine is not { IsDone: false })
+        if (!_flash.IsRunning)
         {
-            _flashRoutine = StartRoutine(_flash.Restart());
+            StartRoutineDetached(_flash.Restart());
         }
     }
 

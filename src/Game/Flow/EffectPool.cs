@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Effects;
 
@@ -119,6 +120,11 @@ public sealed class EffectPool : IRuntimeService
     {
         var effect = _runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         TimeToParticles(effect);
+        foreach (var animator in effect.GetComponentsInChildren<Animator>(includeInactive: true))
+        {
+            animator.Prepare();
+        }
+
         var pooled = effect.AddComponent(new PooledEffect(template, effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true)));
         list.Add(pooled);
         return effect;
