@@ -173,6 +173,20 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more behaviours to start than have started so far, so that objects
+    /// made while loading and first woken in play (enemies resting until a lift raises them) allocate nothing
+    /// when they start.
+    /// </summary>
+    public void ReserveBehaviours(int count)
+    {
+        _pendingStart.EnsureCapacity(_pendingStart.Count + count);
+        _waitingStarts.EnsureCapacity(_pendingStart.Count + count);
+        _update.EnsureCapacity(_update.Count + count);
+        _fixedUpdate.EnsureCapacity(_fixedUpdate.Count + count);
+        _lateUpdate.EnsureCapacity(_lateUpdate.Count + count);
+    }
+
     /// <summary>Builds <paramref name="scene"/> now, outside a frame (a host's first scene).</summary>
     public void LoadSceneNow(SceneDefinition scene)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
@@ -88,6 +89,12 @@ public class EnemySpawnPoint : LevelTiles
     /// <summary>The enemy of the cycle under way, so a stand-in is never switched on in its place.</summary>
     private SceneObject? _risingEnemy;
 
+    /// <summary>Enemies made ahead per kind beyond those alive at once, so that those dying in play are replaced from the stock.</summary>
+    private const int SpareEnemies = 2;
+
+    // Fresh enemies made as the board loads, resting (inactive) until a lift raises them: each is raised once.
+    private readonly List<(Template Kind, SceneObject Enemy)> _stock = [];
+
     // The rise and the sink are reused bodies (one cycle runs at a time), so a cycle's lift allocates nothing.
     private readonly StepRoutine _rise;
     private readonly StepRoutine _sink;
@@ -113,12 +120,36 @@ public class EnemySpawnPoint : LevelTiles
         currentTimeToSpawn = timeBetweenSpawns;
         activeCharacter = Runtime.FindWithTag(Tags.Player);
 
-        // The death bursts of the enemies this point will make are readied now, while the board loads.
+        // The enemies this point will raise, and their death bursts, are made now, while the board loads.
         foreach (var kind in spawnEnemyTypes)
         {
             var enemy = kind.GetPrototype(Runtime).GetComponent<XOLVCharacterController>();
             Cryptstep.EffectPool.Reserve(Runtime, enemy?.deathPE, Math.Max(numberOfEnemiesToSpawn, XOLVCharacterController.DeathBurstsReady));
+            for (var i = 0; i < numberOfEnemiesToSpawn + SpareEnemies; i++)
+            {
+                _stock.Add((kind, MakeResting(kind)));
+            }
         }
+
+        activeSpawnedEnemies.EnsureCapacity(numberOfEnemiesToSpawn);
+        var behaviours = 0;
+        foreach (var (_, enemy) in _stock)
+        {
+            behaviours += enemy.GetComponentsInChildren<Behaviour>(includeInactive: true).Count;
+        }
+
+        Runtime.ReserveBehaviours(behaviours);
+    }
+
+    /// <summary>The enemies still resting in the stock go with the point (a floor cleared away, a board taken down).</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var (_, enemy) in _stock)
+        {
+            Destroy(enemy);
+        }
+
+        _stock.Clear();
     }
 
     protected override void Update()
@@ -198,8 +229,9 @@ public class EnemySpawnPoint : LevelTiles
         }
 
         var kind = spawnEnemyTypes[Random.Range(0, spawnEnemyTypes.Length)];
-        var enemy = Runtime.Instantiate(kind);
+        var enemy = TakeResting(kind);
         enemy.Transform.Position = spawnLift.Transform.Position + new Vector3(0f, 2f, 0f);
+        enemy.SetActive(true);
         if (enemy.GetComponent<XOLVAIController>() is { } controller)
         {
             controller.mySpawnPoint = this;
@@ -209,6 +241,35 @@ public class EnemySpawnPoint : LevelTiles
         _risingEnemy = enemy;
         Play(riseSound);
         StartLift(_rise, moveUpAmount);
+    }
+
+    /// <summary>A fresh enemy of <paramref name="kind"/>, woken (its Awake notices run) and put to rest until it is raised.</summary>
+    private SceneObject MakeResting(Template kind)
+    {
+        var enemy = Runtime.Instantiate(kind);
+        enemy.SetActive(false);
+        foreach (var animator in enemy.GetComponentsInChildren<Animator>(includeInactive: true))
+        {
+            animator.Prepare();
+        }
+
+        return enemy;
+    }
+
+    /// <summary>A resting enemy of <paramref name="kind"/> from the stock, else (more died than were foreseen) a new one.</summary>
+    private SceneObject TakeResting(Template kind)
+    {
+        for (var i = 0; i < _stock.Count; i++)
+        {
+            var (k, enemy) = _stock[i];
+            if (k == kind && enemy.Exists())
+            {
+                _stock.RemoveAt(i);
+                return enemy;
+            }
+        }
+
+        return MakeResting(kind);
     }
 
     private void StartLift(StepRoutine motion, float by)
