@@ -100,6 +100,9 @@ public sealed class Runtime
     /// </summary>
     public bool RethrowExceptions { get; set; } = true;
 
+    /// <summary>Watches every call into game code (tools only; see <see cref="ICallObserver"/>).</summary>
+    public ICallObserver? CallObserver { get; set; }
+
     /// <summary>The root objects of the scene in order (survivors of earlier loads included).</summary>
     public ListView<SceneObject> Roots => new(_roots);
 
@@ -135,7 +138,9 @@ public sealed class Runtime
 
         foreach (var s in _services)
         {
+            CallObserver?.Enter();
             s.BeginFrame();
+            CallObserver?.Exit(s, nameof(IRuntimeService.BeginFrame));
         }
 
         var steps = Time.TakePhysicsSteps();
@@ -147,7 +152,9 @@ public sealed class Runtime
                 Walk(_fixedUpdate, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
                 foreach (var s in _services)
                 {
+                    CallObserver?.Enter();
                     s.PhysicsStep();
+                    CallObserver?.Exit(s, nameof(IRuntimeService.PhysicsStep));
                 }
             }
             finally
@@ -156,20 +163,28 @@ public sealed class Runtime
             }
         }
 
+        CallObserver?.Enter();
         RunStarts();
+        CallObserver?.Exit(this, nameof(RunStarts));
         Walk(_update, static b => b.Update(), nameof(Behaviour.Update));
-        Routines.ResumeDue();
-        TimedCalls.RunDue();
+        Routines.ResumeDue(CallObserver);
+        TimedCalls.RunDue(CallObserver);
         foreach (var s in _services)
         {
+            CallObserver?.Enter();
             s.Update(Time.DeltaTime);
+            CallObserver?.Exit(s, nameof(IRuntimeService.Update));
         }
 
         Walk(_lateUpdate, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+        CallObserver?.Enter();
         EndOfFrame();
+        CallObserver?.Exit(this, nameof(EndOfFrame));
         foreach (var s in _services)
         {
+            CallObserver?.Enter();
             s.EndFrame();
+            CallObserver?.Exit(s, nameof(IRuntimeService.EndFrame));
         }
     }
 
@@ -648,7 +663,9 @@ public sealed class Runtime
 
             try
             {
+                CallObserver?.Enter();
                 hook(b);
+                CallObserver?.Exit(b, hookName);
             }
             catch (Exception e)
             {
@@ -666,7 +683,9 @@ public sealed class Runtime
     {
         try
         {
+            CallObserver?.Enter();
             hook(b);
+            CallObserver?.Exit(b, hookName);
         }
         catch (Exception e)
         {

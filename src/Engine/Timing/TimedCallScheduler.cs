@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Diagnostics;
 
 namespace Cryptstep.Engine.Timing;
 
@@ -93,7 +94,7 @@ public sealed class TimedCallScheduler
     internal void RemoveOwner(Behaviour owner) => Cancel(owner, null);
 
     /// <summary>Runs the calls that are due, earliest first; calls scheduled meanwhile wait for a later frame.</summary>
-    internal void RunDue()
+    internal void RunDue(ICallObserver? observer = null)
     {
         var now = _clock.Time;
         var limit = _sequence;
@@ -133,7 +134,9 @@ public sealed class TimedCallScheduler
                 var operation = next.Operation;
                 try
                 {
+                    observer?.Enter();
                     next.Call(owner);
+                    observer?.Exit(owner, "timed call", operation);
                 }
                 catch (Exception e)
                 {
