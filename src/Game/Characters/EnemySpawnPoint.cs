@@ -23,6 +23,11 @@ namespace XOLV;
 /// runs as usual. A point with no enemy types (or a visual without its parts) makes nothing: each countdown
 /// ends as if a cycle had run.</para>
 ///
+/// <para>The enemies are made as the board loads, not as they rise: at start-up the point makes, for each kind,
+/// as many as it keeps alive and two more, and rests them (inactive) until a lift raises one, so that a spawn in
+/// play instances nothing. Each is raised once; only a point whose stock of a kind has run out (more of them
+/// died than that) makes a new one as it spawns.</para>
+///
 /// <para>Game-feel additions, optional: <see cref="liftAudio"/> plays <see cref="riseSound"/> as the lift
 /// starts up and <see cref="sinkSound"/> as it starts down.</para>
 /// </summary>
