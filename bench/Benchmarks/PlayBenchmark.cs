@@ -15,20 +15,22 @@ internal sealed class PlayBenchmark : IBenchmark
 
     public string Name => "play";
 
-    public string Summary => "allocation per frame of scripted play (level 20) and simulation cost of a level-60 board (--frames N, -v)";
+    public string Summary => "allocation per frame of scripted play (level 20) and simulation cost of a level-60 board (--frames N, -v, --trace-alloc: which calls allocate)";
 
     public int Run(IReadOnlyList<string> args)
     {
         var frames = Measure.Option(args, "--frames", 2000);
         var verbose = args.Contains("-v");
-        MeasureAllocation(20, frames, verbose);
+        var tracer = args.Contains("--trace-alloc") ? new AllocationTracer() : null;
+        MeasureAllocation(20, frames, verbose, tracer);
         MeasureSimulation(60, frames);
         return 0;
     }
 
-    private static void MeasureAllocation(int level, int frames, bool verbose)
+    private static void MeasureAllocation(int level, int frames, bool verbose, AllocationTracer? tracer)
     {
         var session = new LevelSession(level);
+        session.Runtime.CallObserver = tracer;
         var rows = session.BoardRows();
         session.Host.Step(60);
         long steadyFrames = 0, allocatingFrames = 0, steadyBytes = 0, maxBytes = 0, changeFrames = 0, changeBytes = 0, changes = 0;
@@ -46,17 +48,20 @@ internal sealed class PlayBenchmark : IBenchmark
                 changes++;
             }
 
+            tracer?.BeginFrame(i);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var changing = LevelSession.InLevelChange;
             var started = Measure.Now();
             session.Host.Step();
             var took = Measure.Microseconds(started, Measure.Now()) / 1000.0;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before - (tracer?.OwnBytesThisFrame ?? 0);
             if (changing || LevelSession.InLevelChange)
             {
                 // The new board's first frame (its start-ups) still belongs to the change.
                 settling = 2;
             }
+
+            tracer?.EndFrame(steady: settling == 0, bytes);
 
             if (settling > 0)
             {
@@ -91,6 +96,7 @@ internal sealed class PlayBenchmark : IBenchmark
         Console.WriteLine($"  steady frames allocating: {allocatingFrames} of {steadyFrames} (goal 0)");
         Console.WriteLine($"  allocation per steady frame: mean {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} B, worst {maxBytes} B (goal 0 B)");
         Console.WriteLine($"  level-change frames (end of a level to the new board's first frame): {changeFrames}, {changeBytes / 1024.0:0.0} KiB in all (allowed); the slowest took {worstChange:0.00} ms headless");
+        tracer?.Print(15);
     }
 
     private static int Count(Cryptstep.Engine.Core.Transform t)

@@ -108,6 +108,7 @@ public sealed class CryptstepGame : IGameModule
         runtime.AddService(new ColourSettings { ColourBlindSafe = ColourBlindSafe || settings.ColourBlind != ColourBlindMode.Off });
         var ads = AdvertisingSettings.Load(AdvertisingSettingsPath ?? Path.Combine(AssetsDirectory, "Settings", "ads.json"), runtime.Log);
         runtime.AddService(new AdvertisingService(runtime, ads));
+        runtime.AddService(new EffectPool(runtime));
         var models = LoadModels ? VoxelLibrary.Load(Path.Combine(AssetsDirectory, VoxelLibrary.FolderName), runtime.Log) : null;
         var sounds = LoadSounds ? SoundLibrary.Load(Path.Combine(AssetsDirectory, SoundLibrary.FolderName), runtime.Log) : null;
         runtime.Audio.Library = sounds;

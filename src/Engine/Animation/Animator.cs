@@ -251,6 +251,20 @@ public sealed class Animator : Component
     /// </summary>
     public void Rebind() => _bound = false;
 
+    /// <summary>
+    /// Enters the default state and gathers the parts the clips drive now, as the first frame would: call it
+    /// while loading for an animator that first plays in the middle of play (a pooled object), so that its
+    /// first frame allocates nothing.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsureStarted();
+        if (Controller is not null)
+        {
+            EnsureBound();
+        }
+    }
+
     protected internal override void OnAttached() => Runtime.Animation.Register(this);
 
     protected internal override void OnDetached() => Runtime.Animation.Unregister(this);

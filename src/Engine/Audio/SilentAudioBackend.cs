@@ -6,7 +6,8 @@ namespace Cryptstep.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<int, Voice> _voices = [];
+    // Room for a board's worth of sounds at once, so a chorus of spikes does not grow it in play.
+    private readonly Dictionary<int, Voice> _voices = new(64);
     private int _lastId;
 
     public bool IsAvailable => false;

@@ -118,6 +118,11 @@ public abstract class Behaviour : Component
         Runtime.TimedCalls.Schedule(this, operation, delay, rate);
     }
 
+    /// <summary>Readies the operation named <paramref name="operation"/> for timed calls without scheduling one:
+    /// call it while loading when the first <see cref="Invoke"/> comes in play, which then allocates nothing.
+    /// An unknown name throws here.</summary>
+    public void PrepareInvoke(string operation) => Runtime.TimedCalls.Prepare(this, operation);
+
     public void CancelInvoke() => Runtime.TimedCalls.Cancel(this, null);
 
     public void CancelInvoke(string operation) => Runtime.TimedCalls.Cancel(this, operation);

@@ -100,6 +100,9 @@ public sealed class Runtime
     /// </summary>
     public bool RethrowExceptions { get; set; } = true;
 
+    /// <summary>Watches every call into game code (tools only; see <see cref="ICallObserver"/>).</summary>
+    public ICallObserver? CallObserver { get; set; }
+
     /// <summary>The root objects of the scene in order (survivors of earlier loads included).</summary>
     public ListView<SceneObject> Roots => new(_roots);
 
@@ -135,7 +138,9 @@ public sealed class Runtime
 
         foreach (var s in _services)
         {
+            CallObserver?.Enter();
             s.BeginFrame();
+            CallObserver?.Exit(s, nameof(IRuntimeService.BeginFrame));
         }
 
         var steps = Time.TakePhysicsSteps();
@@ -147,7 +152,9 @@ public sealed class Runtime
                 Walk(_fixedUpdate, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
                 foreach (var s in _services)
                 {
+                    CallObserver?.Enter();
                     s.PhysicsStep();
+                    CallObserver?.Exit(s, nameof(IRuntimeService.PhysicsStep));
                 }
             }
             finally
@@ -156,21 +163,43 @@ public sealed class Runtime
             }
         }
 
+        CallObserver?.Enter();
         RunStarts();
+        CallObserver?.Exit(this, nameof(RunStarts));
         Walk(_update, static b => b.Update(), nameof(Behaviour.Update));
-        Routines.ResumeDue();
-        TimedCalls.RunDue();
+        Routines.ResumeDue(CallObserver);
+        TimedCalls.RunDue(CallObserver);
         foreach (var s in _services)
         {
+            CallObserver?.Enter();
             s.Update(Time.DeltaTime);
+            CallObserver?.Exit(s, nameof(IRuntimeService.Update));
         }
 
         Walk(_lateUpdate, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+        CallObserver?.Enter();
         EndOfFrame();
+        CallObserver?.Exit(this, nameof(EndOfFrame));
         foreach (var s in _services)
         {
+            CallObserver?.Enter();
             s.EndFrame();
+            CallObserver?.Exit(s, nameof(IRuntimeService.EndFrame));
         }
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more behaviours to start than have started so far, so that objects
+    /// made while loading and first woken in play (enemies resting until a lift raises them) allocate nothing
+    /// when they start.
+    /// </summary>
+    public void ReserveBehaviours(int count)
+    {
+        _pendingStart.EnsureCapacity(_pendingStart.Count + count);
+        _waitingStarts.EnsureCapacity(_pendingStart.Count + count);
+        _update.EnsureCapacity(_update.Count + count);
+        _fixedUpdate.EnsureCapacity(_fixedUpdate.Count + count);
+        _lateUpdate.EnsureCapacity(_lateUpdate.Count + count);
     }
 
     /// <summary>Builds <paramref name="scene"/> now, outside a frame (a host's first scene).</summary>
@@ -413,6 +442,10 @@ public sealed class Runtime
             return;
         }
 
+        // Which hooks the type overrides is found as it joins (while loading), not at its first start, which
+        // for a pooled object may come in play.
+        _ = b.Hooks;
+
         if (_awakeDeferral > 0)
         {
             _pendingAwake.Add(b);
@@ -521,7 +554,7 @@ public sealed class Runtime
         }
 
         b.Awoken = true;
-        Guard(b.Awake, b, nameof(Behaviour.Awake));
+        Guard(static x => x.Awake(), b, nameof(Behaviour.Awake));
         if (b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed && !b.IsLive)
         {
             Enable(b);
@@ -531,7 +564,7 @@ public sealed class Runtime
     private void Enable(Behaviour b)
     {
         b.IsLive = true;
-        Guard(b.OnEnable, b, nameof(Behaviour.OnEnable));
+        Guard(static x => x.OnEnable(), b, nameof(Behaviour.OnEnable));
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -542,7 +575,7 @@ public sealed class Runtime
     private void Disable(Behaviour b)
     {
         b.IsLive = false;
-        Guard(b.OnDisable, b, nameof(Behaviour.OnDisable));
+        Guard(static x => x.OnDisable(), b, nameof(Behaviour.OnDisable));
     }
 
     private void FlushAwakes()
@@ -600,7 +633,7 @@ public sealed class Runtime
                 _lateUpdate.Add(b);
             }
 
-            Guard(b.Start, b, nameof(Behaviour.Start));
+            Guard(static x => x.Start(), b, nameof(Behaviour.Start));
         }
 
         _pendingStart.Clear();
@@ -630,7 +663,9 @@ public sealed class Runtime
 
             try
             {
+                CallObserver?.Enter();
                 hook(b);
+                CallObserver?.Exit(b, hookName);
             }
             catch (Exception e)
             {
@@ -642,11 +677,15 @@ public sealed class Runtime
         }
     }
 
-    private void Guard(Action action, Behaviour b, string hookName)
+    // The hook comes as a static lambda over the behaviour, not as a delegate bound to it: enabling, starting or
+    // disabling a pooled object (a bullet, an effect) then allocates nothing.
+    private void Guard(Action<Behaviour> hook, Behaviour b, string hookName)
     {
         try
         {
-            action();
+            CallObserver?.Enter();
+            hook(b);
+            CallObserver?.Exit(b, hookName);
         }
         catch (Exception e)
         {
@@ -801,7 +840,7 @@ public sealed class Runtime
 
             if (b.Awoken)
             {
-                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                Guard(static x => x.OnDestroy(), b, nameof(Behaviour.OnDestroy));
             }
 
             Routines.StopAll(b);
@@ -863,7 +902,7 @@ public sealed class Runtime
                 }
                 else if (destroy && b.Awoken)
                 {
-                    Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                    Guard(static x => x.OnDestroy(), b, nameof(Behaviour.OnDestroy));
                 }
             }
         }

@@ -7,12 +7,16 @@ namespace Cryptstep.Engine.Diagnostics;
 /// </summary>
 public sealed class Log
 {
-    private readonly List<LogEntry> _entries = [];
+    // Sized for the whole capacity at once: a list that doubled as lines came would copy itself (up to a few
+    // hundred kilobytes) in the middle of play, whenever some line crossed a power of two.
+    private readonly List<LogEntry> _entries = new(DefaultCapacity);
     private readonly List<Action<LogEntry>> _sinks = [];
     private readonly HashSet<string> _onceTexts = new(StringComparer.Ordinal);
 
     /// <summary>At most this many entries are kept in memory; older ones are dropped (sinks see all).</summary>
-    public int Capacity { get; set; } = 10_000;
+    public int Capacity { get; set; } = DefaultCapacity;
+
+    private const int DefaultCapacity = 10_000;
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 

@@ -164,6 +164,12 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnAttached()
     {
+        // Sized as the effect joins the scene, so its first burst in play allocates nothing.
+        if (_particles.Length != MaxParticles)
+        {
+            _particles = new Particle[Math.Max(0, MaxParticles)];
+        }
+
         _playPending = PlayOnAwake;
         Runtime.Effects.Register(this);
     }

@@ -610,7 +610,9 @@ public sealed class PhysicsWorld : IRuntimeService
 
             try
             {
+                Runtime.CallObserver?.Enter();
                 b.OnTriggerEnter(other);
+                Runtime.CallObserver?.Exit(b, nameof(Behaviour.OnTriggerEnter));
             }
             catch (Exception e)
             {

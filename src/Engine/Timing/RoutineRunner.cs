@@ -1,5 +1,6 @@
 using System.Collections;
 using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Diagnostics;
 
 namespace Cryptstep.Engine.Timing;
 
@@ -105,7 +106,7 @@ public sealed class RoutineRunner
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
-    internal void ResumeDue()
+    internal void ResumeDue(ICallObserver? observer = null)
     {
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
@@ -118,7 +119,9 @@ public sealed class RoutineRunner
 
             try
             {
+                observer?.Enter();
                 Advance(r);
+                observer?.Exit(r.Owner, "routine", r);
             }
             catch (Exception e)
             {
@@ -162,6 +165,10 @@ public sealed class RoutineRunner
     {
         r.IsDone = true;
         _anyDone = true;
+        if (r.Body is IReusableRoutine body)
+        {
+            body.Stopped();
+        }
     }
 
     private bool IsDue(Routine r) => r.Wait switch

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Cryptstep.Engine.Timing;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Cryptstep.Engine.Timing;
 /// (after its last work). The owner keeps the motion's state in its own fields and sets it up before
 /// <see cref="Restart"/>. The step function must not restart its own routine.
 /// </summary>
-public sealed class StepRoutine : IEnumerator
+public sealed class StepRoutine : IReusableRoutine
 {
     private readonly Func<bool> _step;
 
@@ -23,7 +21,9 @@ public sealed class StepRoutine : IEnumerator
 
     public string Name { get; }
 
-    /// <summary>True from <see cref="Restart"/> until the step function reports the end.</summary>
+    /// <summary>True from <see cref="Restart"/> until the step function reports the end or the routine running it
+    /// is stopped: an owner whose motion can be re-aimed while under way sets the new goal and starts the body
+    /// only when this is false.</summary>
     public bool IsRunning { get; private set; }
 
     public object? Current => null;
@@ -47,4 +47,6 @@ public sealed class StepRoutine : IEnumerator
     }
 
     public void Reset() => IsRunning = false;
+
+    void IReusableRoutine.Stopped() => IsRunning = false;
 }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Cryptstep.Engine.Core;
+using Cryptstep.Engine.Diagnostics;
 
 namespace Cryptstep.Engine.Timing;
 
@@ -14,15 +16,21 @@ namespace Cryptstep.Engine.Timing;
 /// fault is usually in what it met that once (an object gone, a list empty), and a spawner or a blinking
 /// light that fell silent for good after one bad beat would be the harder fault to find. The error line is
 /// logged on every beat that throws, so a call that always fails is plain to see.</para>
+///
+/// <para>Scheduling allocates nothing once warm: spent entries are kept for the next call, and the operation is
+/// called through one compiled call per behaviour type and name (made the first time the pair is scheduled),
+/// not through a delegate bound to each owner, so a platform that waits at every turn or an effect that times
+/// its own removal costs nothing per call.</para>
 /// </summary>
 public sealed class TimedCallScheduler
 {
     private const int MaxCallsPerFrame = 10_000;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Operations = new();
 
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
+    private readonly Stack<Entry> _spare = new();
     private long _sequence;
 
     internal TimedCallScheduler(Clock clock, FaultHandler contain)
@@ -33,12 +41,14 @@ public sealed class TimedCallScheduler
 
     public int Count => _entries.Count;
 
+    internal void Prepare(Behaviour owner, string operation) => Lookup(owner, operation);
+
     internal void Schedule(Behaviour owner, string operation, float delay, float rate)
     {
-        var method = Find(owner.GetType(), operation)
-            ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
-        var call = method.CreateDelegate<Action>(owner);
-        _entries.Add(new Entry(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++));
+        var call = Lookup(owner, operation);
+        var entry = _spare.TryPop(out var spent) ? spent : new Entry();
+        entry.Set(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++);
+        _entries.Add(entry);
     }
 
     internal void Cancel(Behaviour owner, string? operation)
@@ -51,7 +61,21 @@ public sealed class TimedCallScheduler
             }
         }
 
-        _entries.RemoveAll(static e => e.Cancelled);
+        RemoveCancelled();
+    }
+
+    /// <summary>
+    /// Keeps at least <paramref name="count"/> entries ready (and room to hold them), so that calls scheduled in
+    /// play (a platform's wait at each end, an effect's removal) allocate nothing: call it while loading.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _entries.EnsureCapacity(_entries.Count + count);
+        _spare.EnsureCapacity(count);
+        for (var i = _spare.Count; i < count; i++)
+        {
+            _spare.Push(new Entry());
+        }
     }
 
     internal bool IsPending(Behaviour owner, string operation)
@@ -70,7 +94,7 @@ public sealed class TimedCallScheduler
     internal void RemoveOwner(Behaviour owner) => Cancel(owner, null);
 
     /// <summary>Runs the calls that are due, earliest first; calls scheduled meanwhile wait for a later frame.</summary>
-    internal void RunDue()
+    internal void RunDue(ICallObserver? observer = null)
     {
         var now = _clock.Time;
         var limit = _sequence;
@@ -105,13 +129,18 @@ public sealed class TimedCallScheduler
                     next.Cancelled = true;
                 }
 
+                // Read before the call: a call that cancels itself hands its entry back for reuse.
+                var owner = next.Owner;
+                var operation = next.Operation;
                 try
                 {
-                    next.Call();
+                    observer?.Enter();
+                    next.Call(owner);
+                    observer?.Exit(owner, "timed call", operation);
                 }
                 catch (Exception e)
                 {
-                    if (!_contain(e, next.Owner, next.Operation))
+                    if (!_contain(e, owner, operation))
                     {
                         throw;
                     }
@@ -119,37 +148,81 @@ public sealed class TimedCallScheduler
             }
         }
 
-        _entries.RemoveAll(static e => e.Cancelled);
+        RemoveCancelled();
     }
 
-    private static MethodInfo? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    /// <summary>Drops the cancelled and spent calls, keeping the order of the rest; their entries are kept for reuse.</summary>
+    private void RemoveCancelled()
+    {
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled)
+            {
+                _entries[kept++] = e;
+            }
+            else
+            {
+                e.Clear();
+                _spare.Push(e);
+            }
+        }
+
+        _entries.RemoveRange(kept, _entries.Count - kept);
+    }
+
+    private static Action<Behaviour> Lookup(Behaviour owner, string operation) => Find(owner.GetType(), operation)
+        ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
+
+    private static Action<Behaviour>? Find(Type type, string name) => Operations.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t is not null; t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
             if (m is not null)
             {
-                return m;
+                // owner => ((T)owner).Operation(): exceptions come through as they are thrown.
+                var owner = Expression.Parameter(typeof(Behaviour), "owner");
+                return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(owner, t), m), owner).Compile();
             }
         }
 
         return null;
     });
 
-    private sealed class Entry(Behaviour owner, string operation, Action call, float due, float rate, long sequence)
+    private sealed class Entry
     {
-        public Behaviour Owner { get; } = owner;
+        public Behaviour Owner { get; private set; } = null!;
 
-        public string Operation { get; } = operation;
+        public string Operation { get; private set; } = "";
 
-        public Action Call { get; } = call;
+        public Action<Behaviour> Call { get; private set; } = null!;
 
-        public float Due { get; set; } = due;
+        public float Due { get; set; }
 
-        public float Rate { get; } = rate;
+        public float Rate { get; private set; }
 
-        public long Sequence { get; } = sequence;
+        public long Sequence { get; private set; }
 
         public bool Cancelled { get; set; }
+
+        public void Set(Behaviour owner, string operation, Action<Behaviour> call, float due, float rate, long sequence)
+        {
+            Owner = owner;
+            Operation = operation;
+            Call = call;
+            Due = due;
+            Rate = rate;
+            Sequence = sequence;
+            Cancelled = false;
+        }
+
+        /// <summary>Lets go of the owner, so a spare entry keeps no destroyed object alive.</summary>
+        public void Clear()
+        {
+            Owner = null!;
+            Call = null!;
+        }
     }
 }

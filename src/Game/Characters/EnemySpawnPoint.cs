@@ -1,9 +1,10 @@
-using System.Collections;
 using System.Numerics;
+using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -21,6 +22,11 @@ namespace XOLV;
 /// list's last entry is switched on only if it is the enemy this cycle made, and the rest of the cycle
 /// runs as usual. A point with no enemy types (or a visual without its parts) makes nothing: each countdown
 /// ends as if a cycle had run.</para>
+///
+/// <para>The enemies are made as the board loads, not as they rise: at start-up the point makes, for each kind,
+/// as many as it keeps alive and two more, and rests them (inactive) until a lift raises one, so that a spawn in
+/// play instances nothing. Each is raised once; only a point whose stock of a kind has run out (more of them
+/// died than that) makes a new one as it spawns.</para>
 ///
 /// <para>Game-feel additions, optional: <see cref="liftAudio"/> plays <see cref="riseSound"/> as the lift
 /// starts up and <see cref="sinkSound"/> as it starts down.</para>
@@ -88,6 +94,25 @@ public class EnemySpawnPoint : LevelTiles
     /// <summary>The enemy of the cycle under way, so a stand-in is never switched on in its place.</summary>
     private SceneObject? _risingEnemy;
 
+    /// <summary>Enemies made ahead per kind beyond those alive at once, so that those dying in play are replaced from the stock.</summary>
+    private const int SpareEnemies = 2;
+
+    // Fresh enemies made as the board loads, resting (inactive) until a lift raises them: each is raised once.
+    private readonly List<(Template Kind, SceneObject Enemy)> _stock = [];
+
+    // The rise and the sink are reused bodies (one cycle runs at a time), so a cycle's lift allocates nothing.
+    private readonly StepRoutine _rise;
+    private readonly StepRoutine _sink;
+    private Vector3 _liftEnd;
+    private float _liftT;
+    private bool _liftBegun;
+
+    public EnemySpawnPoint()
+    {
+        _rise = new StepRoutine("Spawn", SpawnStep);
+        _sink = new StepRoutine("ResetSpawn", ResetSpawnStep);
+    }
+
     public override void Initialize()
     {
         base.Initialize();
@@ -99,6 +124,37 @@ public class EnemySpawnPoint : LevelTiles
         Initialize();
         currentTimeToSpawn = timeBetweenSpawns;
         activeCharacter = Runtime.FindWithTag(Tags.Player);
+
+        // The enemies this point will raise, and their death bursts, are made now, while the board loads.
+        foreach (var kind in spawnEnemyTypes)
+        {
+            var enemy = kind.GetPrototype(Runtime).GetComponent<XOLVCharacterController>();
+            Cryptstep.EffectPool.Reserve(Runtime, enemy?.deathPE, Math.Max(numberOfEnemiesToSpawn, XOLVCharacterController.DeathBurstsReady));
+            for (var i = 0; i < numberOfEnemiesToSpawn + SpareEnemies; i++)
+            {
+                _stock.Add((kind, MakeResting(kind)));
+            }
+        }
+
+        activeSpawnedEnemies.EnsureCapacity(numberOfEnemiesToSpawn);
+        var behaviours = 0;
+        foreach (var (_, enemy) in _stock)
+        {
+            behaviours += enemy.GetComponentsInChildren<Behaviour>(includeInactive: true).Count;
+        }
+
+        Runtime.ReserveBehaviours(behaviours);
+    }
+
+    /// <summary>The enemies still resting in the stock go with the point (a floor cleared away, a board taken down).</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var (_, enemy) in _stock)
+        {
+            Destroy(enemy);
+        }
+
+        _stock.Clear();
     }
 
     protected override void Update()
@@ -123,7 +179,8 @@ public class EnemySpawnPoint : LevelTiles
         if (spawnTopUp && spawnLiftGroundCollider is { occupied: false })
         {
             spawnTopUp = false;
-            StartRoutine(ResetSpawn());
+            StartLift(_sink, -moveUpAmount);
+            Play(sinkSound);
         }
     }
 
@@ -177,8 +234,9 @@ public class EnemySpawnPoint : LevelTiles
         }
 
         var kind = spawnEnemyTypes[Random.Range(0, spawnEnemyTypes.Length)];
-        var enemy = Runtime.Instantiate(kind);
+        var enemy = TakeResting(kind);
         enemy.Transform.Position = spawnLift.Transform.Position + new Vector3(0f, 2f, 0f);
+        enemy.SetActive(true);
         if (enemy.GetComponent<XOLVAIController>() is { } controller)
         {
             controller.mySpawnPoint = this;
@@ -187,59 +245,95 @@ public class EnemySpawnPoint : LevelTiles
         activeSpawnedEnemies.Add(enemy);
         _risingEnemy = enemy;
         Play(riseSound);
-        StartRoutine(Spawn());
+        StartLift(_rise, moveUpAmount);
+    }
+
+    /// <summary>A fresh enemy of <paramref name="kind"/>, woken (its Awake notices run) and put to rest until it is raised.</summary>
+    private SceneObject MakeResting(Template kind)
+    {
+        var enemy = Runtime.Instantiate(kind);
+        enemy.SetActive(false);
+        foreach (var animator in enemy.GetComponentsInChildren<Animator>(includeInactive: true))
+        {
+            animator.Prepare();
+        }
+
+        return enemy;
+    }
+
+    /// <summary>A resting enemy of <paramref name="kind"/> from the stock, else (more died than were foreseen) a new one.</summary>
+    private SceneObject TakeResting(Template kind)
+    {
+        for (var i = 0; i < _stock.Count; i++)
+        {
+            var (k, enemy) = _stock[i];
+            if (k == kind && enemy.Exists())
+            {
+                _stock.RemoveAt(i);
+                return enemy;
+            }
+        }
+
+        return MakeResting(kind);
+    }
+
+    private void StartLift(StepRoutine motion, float by)
+    {
+        _liftEnd = spawnPointTop!.Transform.LocalPosition + new Vector3(0f, by, 0f);
+        _liftT = 0f;
+        _liftBegun = false;
+        StartRoutineDetached(motion.Restart());
     }
 
     /// <summary>The rise: each frame covers the fraction t of the way left, so it eases out, and snaps to the top at 1 s.</summary>
-    private IEnumerator Spawn()
+    private bool SpawnStep()
     {
-        var top = spawnPointTop!.Transform;
-        var end = top.LocalPosition + new Vector3(0f, moveUpAmount, 0f);
-        const float openTime = 1f;
-        var t = 0f;
-        while (true)
+        if (!LiftStep(1f))
         {
-            if (t >= 1f)
-            {
-                top.LocalPosition = end;
-                spawnTopUp = true;
-                if (activeSpawnedEnemies.Count > 0 && activeSpawnedEnemies[^1] == _risingEnemy
-                    && _risingEnemy.GetComponent<XOLVAIController>() is { } controller)
-                {
-                    controller.activate = true;
-                }
-
-                _risingEnemy = null;
-                yield break;
-            }
-
-            top.LocalPosition = MathX.Lerp(top.LocalPosition, end, t);
-            yield return null;
-            t += Time.DeltaTime / openTime;
+            return true;
         }
+
+        spawnTopUp = true;
+        if (activeSpawnedEnemies.Count > 0 && activeSpawnedEnemies[^1] == _risingEnemy
+            && _risingEnemy.GetComponent<XOLVAIController>() is { } controller)
+        {
+            controller.activate = true;
+        }
+
+        _risingEnemy = null;
+        return false;
     }
 
     /// <summary>The sink, as the rise but in 0.3 s; then the light clears and the countdown starts again.</summary>
-    private IEnumerator ResetSpawn()
+    private bool ResetSpawnStep()
     {
-        var top = spawnPointTop!.Transform;
-        var end = top.LocalPosition - new Vector3(0f, moveUpAmount, 0f);
-        const float openTime = 0.3f;
-        var t = 0f;
-        Play(sinkSound);
-        while (true)
+        if (!LiftStep(0.3f))
         {
-            if (t >= 1f)
-            {
-                top.LocalPosition = end;
-                FinishCycle();
-                yield break;
-            }
-
-            top.LocalPosition = MathX.Lerp(top.LocalPosition, end, t);
-            yield return null;
-            t += Time.DeltaTime / openTime;
+            return true;
         }
+
+        FinishCycle();
+        return false;
+    }
+
+    /// <summary>One frame of the lift's move over <paramref name="openTime"/> seconds; true once it has snapped to its end.</summary>
+    private bool LiftStep(float openTime)
+    {
+        if (_liftBegun)
+        {
+            _liftT += Time.DeltaTime / openTime;
+        }
+
+        _liftBegun = true;
+        var top = spawnPointTop!.Transform;
+        if (_liftT >= 1f)
+        {
+            top.LocalPosition = _liftEnd;
+            return true;
+        }
+
+        top.LocalPosition = MathX.Lerp(top.LocalPosition, _liftEnd, _liftT);
+        return false;
     }
 
     private void FinishCycle()

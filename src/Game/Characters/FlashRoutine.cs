@@ -1,4 +1,4 @@
-using System.Collections;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -6,16 +6,19 @@ namespace XOLV;
 /// The damage flash of one character as a reusable routine body: white and normal phases in turn, each a
 /// wait, for as long as the character stays invincible. One per character, restarted at every survived hit.
 /// </summary>
-internal sealed class FlashRoutine(XOLVCharacterController character) : IEnumerator
+internal sealed class FlashRoutine(XOLVCharacterController character) : IReusableRoutine
 {
     private int _phase;
 
     public object? Current { get; private set; }
 
+    public bool IsRunning { get; private set; }
+
     public FlashRoutine Restart()
     {
         _phase = 0;
         Current = null;
+        IsRunning = true;
         return this;
     }
 
@@ -23,8 +26,11 @@ internal sealed class FlashRoutine(XOLVCharacterController character) : IEnumera
     {
         Current = character.FlashPhase(_phase);
         _phase = 1 - _phase;
-        return Current is not null;
+        IsRunning = Current is not null;
+        return IsRunning;
     }
 
     public void Reset() => Restart();
+
+    public void Stopped() => IsRunning = false;
 }

@@ -3,7 +3,6 @@ using Cryptstep;
 using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
-using Cryptstep.Engine.Effects;
 using Cryptstep.Engine.Events;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Physics;
@@ -40,6 +39,9 @@ public class XOLVCharacterController : Behaviour
     private const string WalkTrigger = "Walk";
     private const string IdleTrigger = "Idle";
 
+    /// <summary>Death bursts of a kind kept ready: two characters of a kind may die on the same spikes.</summary>
+    internal const int DeathBurstsReady = 2;
+
     // One wait for every phase of the damage flash, re-armed at each yield.
     private readonly WaitForSeconds _flashWait = new(0f);
 
@@ -53,7 +55,6 @@ public class XOLVCharacterController : Behaviour
     private Vector3 _motionDirection;
     private Vector3 _fallEnd;
     private float _motionT; // the step's progress, or the fall's remaining distance squared
-    private Routine? _flashRoutine;
     private bool _motionBegun;
 
     public XOLVCharacterController()
@@ -218,6 +219,7 @@ public class XOLVCharacterController : Behaviour
         CheckGround();
         originalMoveTime = moveTime;
         jump = movementStyle is MovementStyle.DISCRETE_JUMP or MovementStyle.CONTINUOS_JUMP;
+        EffectPool.Reserve(Runtime, deathPE, DeathBurstsReady);
     }
 
     /// <summary>
@@ -364,15 +366,8 @@ public class XOLVCharacterController : Behaviour
 
         if (deathPE is not null)
         {
-            var effect = Runtime.Instantiate(deathPE, Vector3.Zero, Quaternion.Identity);
             var at = Transform.Position;
-            effect.Transform.Position = new Vector3(at.X, 2f, at.Z);
-            var timer = effect.GetComponent<TimedDestroy>();
-            var particles = effect.GetComponentInChildren<ParticleEffect>();
-            if (timer is not null && particles is not null)
-            {
-                timer.delay = particles.StartLifetime;
-            }
+            EffectPool.Spawn(Runtime, deathPE, new Vector3(at.X, 2f, at.Z));
         }
 
         CharacterDead();
@@ -403,9 +398,9 @@ public class XOLVCharacterController : Behaviour
         currentInvincibleTime = invincibleTime;
         // A hit right after the last invincibility ran out finds the old flash still waiting out its phase:
         // that one goes on (the character is invincible again), so the two never share the body.
-        if (_flashRoutine is not { IsDone: false })
+        if (!_flash.IsRunning)
         {
-            _flashRoutine = StartRoutine(_flash.Restart());
+            StartRoutineDetached(_flash.Restart());
         }
     }
 

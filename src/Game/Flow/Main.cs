@@ -66,6 +66,11 @@ public class Main : Behaviour
     private int gold = 0;
     private int potScore = 20;
     private int coinScore = 5;
+
+    /// <summary>Pickups a hop apart overlap their texts: a second each, a hop under half a second.</summary>
+    private const int FloatingTextsReady = 4;
+
+    private readonly GoldTexts _numbers = new();
     private bool gameStarted = false;
     private Vector3 initialCameraPosition = Vector3.Zero;
 
@@ -131,8 +136,8 @@ public class Main : Behaviour
     public void SmashedPot(Vector3 position)
     {
         gold += potScore;
-        SetText(goldText, gold.ToString(CultureInfo.InvariantCulture));
-        CreateFloatingText(position, potScore.ToString(CultureInfo.InvariantCulture));
+        SetText(goldText, _numbers.Of(gold));
+        ShowFloatingText(position, _numbers.Plus(potScore));
         PlaySound(pickup2);
     }
 
@@ -140,26 +145,32 @@ public class Main : Behaviour
     public void PickedUpCoin(Vector3 position)
     {
         gold += coinScore;
-        SetText(goldText, gold.ToString(CultureInfo.InvariantCulture));
-        CreateFloatingText(position, coinScore.ToString(CultureInfo.InvariantCulture));
+        SetText(goldText, _numbers.Of(gold));
+        ShowFloatingText(position, _numbers.Plus(coinScore));
         PlaySound(pickup1);
     }
 
     /// <summary>Shows "+" and <paramref name="text"/> on the UI over the world point <paramref name="position"/>.</summary>
-    public void CreateFloatingText(Vector3 position, string text)
+    public void CreateFloatingText(Vector3 position, string text) => ShowFloatingText(position, "+" + text);
+
+    /// <summary>
+    /// Shows <paramref name="label"/> as it is (the sign included) over <paramref name="position"/>. The texts
+    /// come from the effect pool, readied as the board is built, so a pickup in play allocates nothing.
+    /// </summary>
+    private void ShowFloatingText(Vector3 position, string label)
     {
         if (floatingTextPrefab is null)
         {
             return;
         }
 
-        var floating = Instantiate(floatingTextPrefab);
+        var floating = EffectPool.Spawn(Runtime, floatingTextPrefab, Vector3.Zero);
         if (floating.Transform.ChildCount > 0)
         {
-            SetText(floating.Transform.GetChild(0).SceneObject.GetComponent<Label>(), "+" + text);
+            SetText(floating.Transform.GetChild(0).SceneObject.GetComponent<Label>(), label);
         }
 
-        if (uiCanvas is not null)
+        if (uiCanvas is not null && floating.Transform.Parent != uiCanvas.Transform)
         {
             floating.Transform.SetParent(uiCanvas.Transform, false);
         }
@@ -279,6 +290,7 @@ public class Main : Behaviour
         else
         {
             boardScript.SetupScene(instance?.level ?? level);
+            PrepareGoldTexts();
             var player = boardScript.activeCharacter?.GetComponent<XOLVPlayerController>();
             if (player is not null)
             {
@@ -287,6 +299,18 @@ public class Main : Behaviour
         }
 
         levelPanel?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Readies, while the board loads, the floating texts and every gold figure this board's coins and pots can
+    /// lead to, so that taking them in play builds no string and instances nothing.
+    /// </summary>
+    private void PrepareGoldTexts()
+    {
+        EffectPool.Reserve(Runtime, floatingTextPrefab, FloatingTextsReady);
+        var coins = Runtime.FindComponents<Coin>().Count;
+        var pots = Runtime.FindComponents<Pot>().Count;
+        _numbers.Prepare(gold, coinScore, coins, potScore, pots);
     }
 
     private void GameOver()

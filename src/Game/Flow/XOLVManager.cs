@@ -56,10 +56,26 @@ public class XOLVManager : Behaviour
         coinPickupEvents?.Invoke(coinLocation);
     }
 
+    private const int LifeLinesReady = 10;
+
+    private readonly Dictionary<int, string> _lifeLostLines = [];
+
     public void PlayerLifeLost(int currentLives)
     {
-        Log.Info("Player loses a life and now has " + currentLives.ToString(CultureInfo.InvariantCulture) + " lives");
+        Log.Info(LifeLostLine(currentLives));
         lifeLostEvents?.Invoke(currentLives);
+    }
+
+    /// <summary>The log line of a lost life, made once per count and kept, so that a hit in play builds no string.</summary>
+    private string LifeLostLine(int currentLives)
+    {
+        if (!_lifeLostLines.TryGetValue(currentLives, out var line))
+        {
+            line = "Player loses a life and now has " + currentLives.ToString(CultureInfo.InvariantCulture) + " lives";
+            _lifeLostLines.Add(currentLives, line);
+        }
+
+        return line;
     }
 
     public void PlayerDead()
@@ -78,6 +94,12 @@ public class XOLVManager : Behaviour
         if (isPersistant)
         {
             Runtime.DontDestroyOnLoad(SceneObject);
+        }
+
+        // The counts a knight can have left (it starts with a few lives) are made here, before any play.
+        for (var lives = 0; lives < LifeLinesReady; lives++)
+        {
+            LifeLostLine(lives);
         }
     }
 

@@ -175,8 +175,26 @@ public class BoardManager : Behaviour
         }
         while (moreRows || endToCome);
 
-        // Each character runs at most a motion and a fall at once; their routines are made now, not in play.
-        Runtime.Routines.Reserve(2 * (patternParentContainer?.GetComponentsInChildren<XOLVCharacterController>(includeInactive: true).Count ?? 1));
+        // Each character runs at most a motion and a fall at once, the enemies still to rise from the lifts too, and
+        // each tile or stand one motion (or one timed call) at a time; their routines are made now, not in play.
+        var characters = patternParentContainer?.GetComponentsInChildren<XOLVCharacterController>(includeInactive: true).Count ?? 1;
+        var movers = 0;
+        if (patternParentContainer is not null)
+        {
+            foreach (var tile in patternParentContainer.GetComponentsInChildren<LevelTiles>(includeInactive: true))
+            {
+                movers++;
+                if (tile is EnemySpawnPoint lift)
+                {
+                    characters += lift.numberOfEnemiesToSpawn;
+                }
+            }
+
+            movers += patternParentContainer.GetComponentsInChildren<WeaponStand>(includeInactive: true).Count;
+        }
+
+        Runtime.Routines.Reserve((2 * characters) + movers);
+        Runtime.TimedCalls.Reserve(movers + characters);
         FrameCamera();
     }
 

@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -32,6 +32,19 @@ public class ChoppingBlock : LevelTiles
     private SceneObject? axeHandle;
     private bool changeAxeState = true;
     private float timeInPosition;
+
+    // The swing is one reused body, aimed by StartSwing, so the chops allocate nothing.
+    private readonly StepRoutine _swing;
+    private Quaternion _swingFrom;
+    private Quaternion _swingTo;
+    private float _swingTime;
+    private float _swingT;
+    private bool _swingBegun;
+
+    public ChoppingBlock()
+    {
+        _swing = new StepRoutine("ChangeAxeState", ChangeAxeStateStep);
+    }
 
     /// <summary>The bound handle, if the visual has one.</summary>
     public SceneObject? AxeHandle => axeHandle;
@@ -77,13 +90,13 @@ public class ChoppingBlock : LevelTiles
             if (t >= a && !axeDown && changeAxeState)
             {
                 axeDown = true;
-                StartRoutine(ChangeAxeState(new Vector3(0f, 90f, 0f), RotationTime * 0.5f));
+                StartSwing(90f, RotationTime * 0.5f);
                 myAudio?.Play();
             }
             else if (t >= phaseTime - a && axeDown && changeAxeState)
             {
                 axeDown = false;
-                StartRoutine(ChangeAxeState(new Vector3(0f, -90f, 0f), RotationTime * 0.5f));
+                StartSwing(-90f, RotationTime * 0.5f);
                 changeAxeState = false;
             }
         }
@@ -152,37 +165,54 @@ public class ChoppingBlock : LevelTiles
         }
     }
 
-    /// <summary>Swings the handle by <paramref name="rotateByAngle"/> (Euler degrees) over <paramref name="inTime"/>.</summary>
-    private IEnumerator ChangeAxeState(Vector3 rotateByAngle, float inTime)
+    /// <summary>Swings the handle by <paramref name="yaw"/> degrees about its own vertical axis over <paramref name="inTime"/>.</summary>
+    private void StartSwing(float yaw, float inTime)
+    {
+        if (axeHandle is not { } handle)
+        {
+            return;
+        }
+
+        _swingFrom = handle.Transform.LocalRotation;
+        _swingTo = MathX.Euler(MathX.ToEuler(_swingFrom) + new Vector3(0f, yaw, 0f));
+        _swingTime = inTime;
+        _swingT = 0f;
+        _swingBegun = false;
+        if (!_swing.IsRunning)
+        {
+            StartRoutineDetached(_swing.Restart());
+        }
+    }
+
+    private bool ChangeAxeStateStep()
     {
         var handle = axeHandle?.Transform;
         if (handle is null)
         {
-            yield break;
+            return false;
         }
 
-        var fromAngle = handle.LocalRotation;
-        var toAngle = MathX.Euler(MathX.ToEuler(fromAngle) + rotateByAngle);
-        var t = 0f;
-        while (true)
+        if (_swingBegun)
         {
-            if (!handle.Exists())
-            {
-                yield break;
-            }
-
-            handle.LocalRotation = MathX.Lerp(fromAngle, toAngle, t);
-            yield return null;
-            t += Time.DeltaTime / inTime;
-            if (t >= 1f)
+            _swingT += Time.DeltaTime / _swingTime;
+            if (_swingT >= 1f)
             {
                 if (handle.Exists())
                 {
-                    handle.LocalRotation = toAngle;
+                    handle.LocalRotation = _swingTo;
                 }
 
-                yield break;
+                return false;
             }
         }
+
+        _swingBegun = true;
+        if (!handle.Exists())
+        {
+            return false;
+        }
+
+        handle.LocalRotation = MathX.Lerp(_swingFrom, _swingTo, _swingT);
+        return true;
     }
 }

@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -30,6 +30,15 @@ public class Door : LevelTiles, ISwitchable
     private SceneObject? door;
     private bool doorOpened;
 
+    // The opening is a reused body: a door that opens, is reset and opens again allocates nothing.
+    private readonly StepRoutine _open;
+    private Vector3 _openTarget;
+
+    public Door()
+    {
+        _open = new StepRoutine("ChangeDoorState", ChangeDoorStateStep);
+    }
+
     public bool DoorOpened => doorOpened;
 
     /// <summary>The bound door part, if the visual has one.</summary>
@@ -52,7 +61,11 @@ public class Door : LevelTiles, ISwitchable
         if (door is not null)
         {
             myAudio?.Play();
-            StartRoutine(ChangeDoorState(new Vector3(0f, doorDownY, 0f)));
+            _openTarget = new Vector3(0f, doorDownY, 0f);
+            if (!_open.IsRunning)
+            {
+                StartRoutineDetached(_open.Restart());
+            }
         }
     }
 
@@ -89,23 +102,22 @@ public class Door : LevelTiles, ISwitchable
         }
     }
 
-    /// <summary>Eases the door part to <paramref name="end"/>, then snaps it there.</summary>
-    private IEnumerator ChangeDoorState(Vector3 end)
+    /// <summary>One frame of easing the door part to its open height; once close, it snaps there.</summary>
+    private bool ChangeDoorStateStep()
     {
-        var part = door!.Transform;
-        var sqrRemainingDistance = (end - part.LocalPosition).LengthSquared();
-        while (sqrRemainingDistance > 0.01f)
+        if (door is not { } part || !part.Exists())
         {
-            if (!part.Exists())
-            {
-                yield break;
-            }
-
-            part.LocalPosition = MathX.Lerp(part.LocalPosition, end, 10f * Time.DeltaTime);
-            sqrRemainingDistance = (end - part.LocalPosition).LengthSquared();
-            yield return null;
+            return false;
         }
 
-        part.LocalPosition = end;
+        var t = part.Transform;
+        if ((_openTarget - t.LocalPosition).LengthSquared() <= 0.01f)
+        {
+            t.LocalPosition = _openTarget;
+            return false;
+        }
+
+        t.LocalPosition = MathX.Lerp(t.LocalPosition, _openTarget, 10f * Time.DeltaTime);
+        return true;
     }
 }

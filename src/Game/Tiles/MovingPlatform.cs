@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -66,6 +66,14 @@ public class MovingPlatform : LevelTiles
     private Vector3 target;
     private bool warnedNoBase;
 
+    // Each leg of the shuttle is the same reused body aimed at the new target, so the platform allocates nothing.
+    private readonly StepRoutine _leg;
+
+    public MovingPlatform()
+    {
+        _leg = new StepRoutine("MoveToTarget", MoveToTargetStep);
+    }
+
     /// <summary>The moving piece (the visual's "Base"), once the parts are bound.</summary>
     public SceneObject? Platform => platform;
 
@@ -79,6 +87,7 @@ public class MovingPlatform : LevelTiles
     protected override void Start()
     {
         Initialize();
+        PrepareInvoke(ChangeDirectionOperation);
         AssignParts();
         if (platform is null)
         {
@@ -105,7 +114,7 @@ public class MovingPlatform : LevelTiles
 
         var local = platform.Transform.LocalPosition;
         target = new Vector3(x, local.Y, local.Z);
-        StartRoutine(MoveToTarget(target));
+        StartLeg();
     }
 
     public override void Initialize()
@@ -163,20 +172,27 @@ public class MovingPlatform : LevelTiles
         t.LocalPosition = new Vector3(PatternSettings.tiledSize * (positiveMoves - negativeMoves) * 0.5f, 0f, 0f);
     }
 
-    private IEnumerator MoveToTarget(Vector3 target)
+    private void StartLeg()
+    {
+        if (!_leg.IsRunning)
+        {
+            StartRoutineDetached(_leg.Restart());
+        }
+    }
+
+    private bool MoveToTargetStep()
     {
         var piece = platform!.Transform;
-        var sqrRemainingDistance = (piece.LocalPosition - target).LengthSquared();
-        while (sqrRemainingDistance > Arrived)
+        if ((piece.LocalPosition - target).LengthSquared() > Arrived)
         {
             piece.LocalPosition = MathX.MoveTowards(piece.LocalPosition, target, moveSpeed * Time.DeltaTime);
-            sqrRemainingDistance = (piece.LocalPosition - target).LengthSquared();
-            yield return null;
+            return true;
         }
 
         piece.LocalPosition = target;
         myAudio?.Play();
         Invoke(ChangeDirectionOperation, platformChangeDelay);
+        return false;
     }
 
     private void ChangePlatformDirection()
@@ -196,6 +212,6 @@ public class MovingPlatform : LevelTiles
         }
 
         target = new Vector3(x, local.Y, local.Z);
-        StartRoutine(MoveToTarget(target));
+        StartLeg();
     }
 }

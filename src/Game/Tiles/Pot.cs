@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cryptstep;
 using Cryptstep.Engine.Core;
-using Cryptstep.Engine.Effects;
 
 namespace XOLV;
 
@@ -23,7 +22,15 @@ public class Pot : LevelTiles, ISmashable
     /// <summary>The smash effect: a template whose root carries a particle effect and a <see cref="TimedDestroy"/>.</summary>
     public Template? destructionPE;
 
-    protected override void Start() => Initialize();
+    /// <summary>Pots smashed one after another burst at once, so the board keeps a few bursts ready.</summary>
+    private const int BurstsReady = 3;
+
+    protected override void Start()
+    {
+        Initialize();
+        PrepareInvoke(nameof(DestroyMe));
+        EffectPool.Reserve(Runtime, destructionPE, BurstsReady);
+    }
 
     public override void Initialize() => base.Initialize();
 
@@ -40,13 +47,7 @@ public class Pot : LevelTiles, ISmashable
         var at = Transform.Position;
         if (destructionPE is not null)
         {
-            var effect = Runtime.Instantiate(destructionPE, new Vector3(at.X, BurstHeight, at.Z), Quaternion.Identity);
-            var timer = effect.GetComponent<TimedDestroy>();
-            var particles = effect.GetComponent<ParticleEffect>() ?? effect.GetComponentInChildren<ParticleEffect>();
-            if (timer is not null && particles is not null)
-            {
-                timer.delay = particles.StartLifetime;
-            }
+            EffectPool.Spawn(Runtime, destructionPE, new Vector3(at.X, BurstHeight, at.Z));
         }
 
         myPrefab = null;

@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -42,6 +42,17 @@ public class Spikes : LevelTiles
 
     private SceneObject? spike;
     private float phaseStartTime;
+
+    // The block's movement is one reused body: a phase change aims it anew (and starts it if it is at rest),
+    // so the rhythm allocates nothing.
+    private readonly StepRoutine _move;
+    private Vector3 _moveTarget;
+    private float _moveSpeed;
+
+    public Spikes()
+    {
+        _move = new StepRoutine("ChangeSpikeState", ChangeSpikeStateStep);
+    }
 
     /// <summary>The bound spike part, if the visual has one.</summary>
     public SceneObject? Spike => spike;
@@ -123,27 +134,34 @@ public class Spikes : LevelTiles
 
     private void StartMove(Vector3 target, float speed)
     {
-        if (spike is not null)
+        if (spike is null)
         {
-            StartRoutine(ChangeSpikeState(target, speed));
+            return;
+        }
+
+        _moveTarget = target;
+        _moveSpeed = speed;
+        if (!_move.IsRunning)
+        {
+            StartRoutineDetached(_move.Restart());
         }
     }
 
-    /// <summary>Moves the spike part towards <paramref name="target"/> at <paramref name="spikeMoveSpeed"/>, never past it.</summary>
-    private IEnumerator ChangeSpikeState(Vector3 target, float spikeMoveSpeed)
+    /// <summary>One frame of moving the spike part towards its target at its speed, never past it.</summary>
+    private bool ChangeSpikeStateStep()
     {
-        var part = spike!.Transform;
-        var sqrRemainingDistance = (part.LocalPosition - target).LengthSquared();
-        while (sqrRemainingDistance > float.Epsilon)
+        if (spike is not { } part || !part.Exists())
         {
-            if (!part.Exists())
-            {
-                yield break;
-            }
-
-            part.LocalPosition = MathX.MoveTowards(part.LocalPosition, target, spikeMoveSpeed * Time.DeltaTime);
-            sqrRemainingDistance = (part.LocalPosition - target).LengthSquared();
-            yield return null;
+            return false;
         }
+
+        var t = part.Transform;
+        if ((t.LocalPosition - _moveTarget).LengthSquared() <= float.Epsilon)
+        {
+            return false;
+        }
+
+        t.LocalPosition = MathX.MoveTowards(t.LocalPosition, _moveTarget, _moveSpeed * Time.DeltaTime);
+        return true;
     }
 }

@@ -1,7 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
+using Cryptstep.Engine.Timing;
 
 namespace XOLV;
 
@@ -46,6 +46,19 @@ public class WeaponStand : Behaviour
     private int standCycleIndex;
     private float rotateByYAngle;
     private int standStateChanges;
+
+    // The turn is one reused body, set up by RotateStand, so a stand's rhythm allocates nothing.
+    private readonly StepRoutine _turn;
+    private Vector3 _turnFrom;
+    private float _turnBy;
+    private float _turnTime;
+    private float _turnT;
+    private bool _turnBegun;
+
+    public WeaponStand()
+    {
+        _turn = new StepRoutine("ChangeStandState", ChangeStandStateStep);
+    }
 
     /// <summary>The facings a stand can take, each a quarter turn from the last.</summary>
     public enum Direction
@@ -143,7 +156,16 @@ public class WeaponStand : Behaviour
 
         SetRotateByAngle();
         inPosition = false;
-        StartRoutine(ChangeStandState(rotateByYAngle, rotationTime * MathF.Abs(rotateByYAngle / 90f)));
+        // Without a stand part the turn still takes its time, so the weapon's rhythm stays the same.
+        _turnFrom = MathX.ToEuler(stand?.Transform.LocalRotation ?? Quaternion.Identity);
+        _turnBy = rotateByYAngle;
+        _turnTime = rotationTime * MathF.Abs(rotateByYAngle / 90f);
+        _turnT = 0f;
+        _turnBegun = false;
+        if (!_turn.IsRunning)
+        {
+            StartRoutineDetached(_turn.Restart());
+        }
     }
 
     private void SetRotateByAngle()
@@ -155,34 +177,31 @@ public class WeaponStand : Behaviour
             : -90f * (a - b + (a < b ? 4 : 0));
     }
 
-    /// <summary>Turns the stand linearly in yaw by <paramref name="rotateByAngle"/> over <paramref name="inTime"/>, then rests it.</summary>
-    private IEnumerator ChangeStandState(float rotateByAngle, float inTime)
+    /// <summary>One frame of the turn: linear in yaw by <see cref="_turnBy"/> over <see cref="_turnTime"/>, then the stand rests.</summary>
+    private bool ChangeStandStateStep()
     {
-        // Without a stand part the turn still takes its time, so the weapon's rhythm stays the same.
         var part = stand?.Transform;
-        var fromAngle = part?.LocalRotation ?? Quaternion.Identity;
-        var fromEuler = MathX.ToEuler(fromAngle);
-        var toAngle = MathX.Euler(fromEuler + new Vector3(0f, rotateByAngle, 0f));
-        var t = 0f;
-        while (true)
+        if (_turnBegun)
         {
-            if (part is not null && part.Exists())
-            {
-                part.LocalRotation = MathX.Euler(fromEuler + new Vector3(0f, rotateByAngle * t, 0f));
-            }
-
-            yield return null;
-            t += Time.DeltaTime / inTime;
-            if (t >= 1f)
+            _turnT += Time.DeltaTime / _turnTime;
+            if (_turnT >= 1f)
             {
                 if (part is not null && part.Exists())
                 {
-                    part.LocalRotation = toAngle;
+                    part.LocalRotation = MathX.Euler(_turnFrom + new Vector3(0f, _turnBy, 0f));
                 }
 
                 inPosition = true;
-                yield break;
+                return false;
             }
         }
+
+        _turnBegun = true;
+        if (part is not null && part.Exists())
+        {
+            part.LocalRotation = MathX.Euler(_turnFrom + new Vector3(0f, _turnBy * _turnT, 0f));
+        }
+
+        return true;
     }
 }

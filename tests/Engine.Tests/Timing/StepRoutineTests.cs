@@ -58,6 +58,7 @@ public class StepRoutineTests
         _mover.Go(steps: 100);
         Frames(2);
         _mover.StopAllRoutines();
+        Assert.False(_mover.Body.IsRunning, "a stopped body is free for its owner's next start");
         Frames(2);
         Assert.Equal(3, _mover.Seen.Count);
 
@@ -65,6 +66,7 @@ public class StepRoutineTests
         _mover.Seen.Clear();
         _mover.Go(steps: 100);
         _mover.SceneObject.SetActive(false);
+        Assert.False(_mover.Body.IsRunning);
         Frames(2);
         Assert.Equal([1], _mover.Seen);
         Assert.Equal(0, _runtime.Routines.Count);

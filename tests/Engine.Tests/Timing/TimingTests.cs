@@ -227,6 +227,33 @@ public class TimingTests
         Assert.True(faulty.IsInvoking(nameof(Ticker.Tick)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_that_schedules_itself_again_keeps_coming_and_allocates_nothing_once_warm(bool cancelsItselfFirst)
+    {
+        // What a platform does at each end of its run: the spent entry is reused, even by the call it is running.
+        var ticker = MakeTicker();
+        ticker.OnTick = () =>
+        {
+            if (cancelsItselfFirst)
+            {
+                ticker.CancelInvoke(nameof(Ticker.Tick));
+            }
+
+            ticker.Invoke(nameof(Ticker.Tick), 0.15f);
+        };
+        ticker.Invoke(nameof(Ticker.Tick), 0.15f);
+        Frames(10);
+        var ticks = ticker.Ticks;
+
+        var bytes = Allocations.Least(() => Frames(10));
+
+        Assert.True(ticker.Ticks >= ticks + 5, $"{ticker.Ticks - ticks} ticks in 10 frames of 0.1 s");
+        Assert.Equal(1, _runtime.TimedCalls.Count);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void One_wait_re_armed_at_each_yield_waits_each_length_and_allocates_nothing()
     {

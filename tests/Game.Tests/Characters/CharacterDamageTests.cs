@@ -46,7 +46,7 @@ public class CharacterDamageTests
         Assert.True(at.X is > 0f and < 2f, $"died at {at}");
         Assert.Equal(CharacterBoard.DeathEffectLifetime, effect.GetComponent<TimedDestroy>()!.delay);
         board.RunFor(CharacterBoard.DeathEffectLifetime + 0.05f);
-        Assert.False(effect.Exists());
+        Assert.False(effect.Exists() && effect.ActiveInHierarchy, "the effect is gone (back in the effect pool)");
     }
 
     [Fact]

@@ -147,7 +147,7 @@ public class PlayerTemplateTests
         Assert.Contains("death", world.Audio.PlayedNames());
 
         world.Host.RunFor(EffectTemplates.PlayerDeathLifetime);
-        Assert.False(burst.Exists());
+        Assert.False(burst.Exists() && burst.ActiveInHierarchy, "the burst is gone (back in the effect pool)");
     }
 
     private static (Vector3 Min, Vector3 Max) WorldBounds(MeshRenderer renderer)

@@ -115,7 +115,7 @@ public class CoinAndPotTests
         Assert.Same(floor, smasher.parentGroundCollider);
 
         board.RunFor(PotSmashEffect.Lifetime);
-        Assert.False(burst.SceneObject.Exists());
+        Assert.False(burst.SceneObject.Exists() && burst.SceneObject.ActiveInHierarchy, "the burst is gone (back in the effect pool)");
     }
 
     [Fact]

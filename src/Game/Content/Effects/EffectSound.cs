@@ -10,8 +10,22 @@ public class EffectSound : Behaviour
 
     public AudioClip? clip;
 
-    protected override void Start()
+    private bool _played;
+
+    protected override void Start() => Play();
+
+    // A pooled effect shown again (see EffectPool): its start-up ran long ago, so the sound starts as it wakes.
+    protected override void OnEnable()
     {
+        if (_played)
+        {
+            Play();
+        }
+    }
+
+    private void Play()
+    {
+        _played = true;
         source ??= GetComponent<AudioSource>();
         if (source.Exists() && clip is not null)
         {

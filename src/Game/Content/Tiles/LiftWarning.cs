@@ -25,6 +25,9 @@ public sealed class LiftWarning : Behaviour
 
     private Material? _own;
 
+    // The pulsing copy is made as the board starts, so the first warning in play allocates nothing.
+    protected override void Start() => OwnMaterial();
+
     protected override void LateUpdate()
     {
         if (lights is null || frame is null)
@@ -39,13 +42,23 @@ public sealed class LiftWarning : Behaviour
             return;
         }
 
-        if (_own is null)
+        var own = OwnMaterial()!;
+        if (frame.Material != own)
         {
-            _own = new Material("LiftWarning", warnMaterial!.Color, useVertexColors: true, lit: false);
-            frame.Material = _own;
+            frame.Material = own;
         }
 
         var pulse = 0.5f + (0.5f * MathF.Sin(Time.Time * pulseRate * 2f * MathF.PI));
-        _own.Color = MathX.Lerp(warnMaterial!.Color * 0.45f, warnMaterial.Color, pulse);
+        own.Color = MathX.Lerp(warnMaterial!.Color * 0.45f, warnMaterial.Color, pulse);
+    }
+
+    private Material? OwnMaterial()
+    {
+        if (_own is null && warnMaterial is not null)
+        {
+            _own = new Material("LiftWarning", warnMaterial.Color, useVertexColors: true, lit: false);
+        }
+
+        return _own;
     }
 }
