@@ -50,14 +50,17 @@ public sealed class RedrawPolicy
     /// </summary>
     public bool ShouldDraw(bool pictureChanged, bool input, bool forced, double now, double updateMilliseconds = 0)
     {
-        if (!forced && !_deferred && updateMilliseconds > LongUpdateMilliseconds)
+        // Only a frame that has something to draw hands its picture on: a still screen whose update runs
+        // long (a loaded machine) must stay still, not draw every other frame.
+        var wanted = pictureChanged || input || forced || now - _lastDrawn >= RefreshSeconds;
+        if (wanted && !forced && !_deferred && updateMilliseconds > LongUpdateMilliseconds)
         {
             _deferred = true;
             Skipped++;
             return false;
         }
 
-        if (_deferred || pictureChanged || input || forced || now - _lastDrawn >= RefreshSeconds)
+        if (_deferred || wanted)
         {
             _deferred = false;
             _lastDrawn = now;

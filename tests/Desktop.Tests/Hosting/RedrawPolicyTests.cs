@@ -44,6 +44,10 @@ public class RedrawPolicyTests
         Assert.True(policy.ShouldDraw(true, false, false, 4 * Frame, updateMilliseconds: 12));
         Assert.True(policy.ShouldDraw(false, false, forced: true, now: 5 * Frame, updateMilliseconds: 12));
         Assert.False(policy.ShouldDraw(false, false, false, 6 * Frame, updateMilliseconds: 1));
+
+        // A still picture whose update runs long draws nothing, then or in the frame after.
+        Assert.False(policy.ShouldDraw(false, false, false, 7 * Frame, updateMilliseconds: 12));
+        Assert.False(policy.ShouldDraw(false, false, false, 8 * Frame, updateMilliseconds: 1));
     }
 
     [Theory]
