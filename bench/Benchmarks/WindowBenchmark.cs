@@ -17,7 +17,8 @@ namespace Cryptstep.Benchmarks;
 /// </summary>
 internal sealed class WindowBenchmark : IBenchmark
 {
-    private const int Settle = 60;
+    /// <summary>Frames left to the level scene's opening fade (about 1.5 s, drawn every frame) before the idle menu is measured.</summary>
+    private const int Settle = 180;
     private const int IdleFrames = 600;
     private const int PlayPerLevel = 240;
     private int _levelChanges = 10;
