@@ -49,6 +49,9 @@ public sealed class SolverBot : Behaviour
     /// <summary>Frames a forecast runs on past the last start it counts: a blow's wind-up and a bolt's flight.</summary>
     private const int GuardHorizonFrames = 100;
 
+    /// <summary>Safe pairs of moves after the plan's move below which the guard looks for a move with more room.</summary>
+    private const int RoomEnough = 4;
+
     /// <summary>The moves the guard weighs, waiting first.</summary>
     private static readonly StepDirection[] GuardMoves = [StepDirection.Wait, StepDirection.Forward, StepDirection.Left, StepDirection.Right, StepDirection.Back];
 
@@ -390,9 +393,10 @@ public sealed class SolverBot : Behaviour
     /// <summary>
     /// The move to make now among waiting and the four steps, judged by running the enemies forward
     /// (<see cref="EnemyForecast"/>): a move is safe when two more moves after it (each a step or a short
-    /// wait) keep the knight unhit by everything that starts before it could look again. The plan's move
-    /// when it is safe; else waiting when that is; else the safe step furthest from the enemies; else the
-    /// move whose hit comes last.
+    /// wait) keep the knight unhit by everything that starts before it could look again, and the more such
+    /// pairs it leaves, the more room it leaves. The plan's move when it is safe with room enough; else the
+    /// safe move with the most room (waiting first, then the plan's, then the one furthest from the
+    /// enemies); else the move whose hit comes last.
     /// </summary>
     private StepDirection Guard(BoardTimeline timeline, XOLVPlayerController player, GridCell here, int age, StepDirection planned, uint doors, uint pots)
     {
@@ -400,6 +404,7 @@ public sealed class SolverBot : Behaviour
         var facing = StepDirections.Of((int)MathF.Round(fwd.X), (int)MathF.Round(fwd.Z));
         var best = StepDirection.Wait;
         var bestHit = -1;
+        var bestFree = -1;
         var bestRoom = -1;
         GuardNote = $"p={planned}";
         foreach (var first in GuardMoves)
@@ -409,19 +414,19 @@ public sealed class SolverBot : Behaviour
                 continue;
             }
 
-            var hit = LastHit(timeline, here, facing, age, first, doors, pots);
-            GuardNote += $" {first}:{(hit == int.MaxValue ? "ok" : hit.ToString())}";
-            if (first == planned && hit == int.MaxValue)
+            var (hit, free) = LastHit(timeline, here, facing, age, first, doors, pots);
+            GuardNote += $" {first}:{(hit == int.MaxValue ? "ok" + free : hit.ToString())}";
+            if (first == planned && hit == int.MaxValue && free >= RoomEnough)
             {
                 return planned;
             }
 
-            // Safe beats unsafe, waiting beats stepping, room from the enemies beats closeness.
-            var room = first == StepDirection.Wait ? 1000 : _forecast.Distance(here.Step(first));
-            if (hit > bestHit || (hit == bestHit && room > bestRoom))
+            var room = first == StepDirection.Wait ? 1000 : first == planned ? 999 : _forecast.Distance(here.Step(first));
+            if (hit > bestHit || (hit == bestHit && (free > bestFree || (free == bestFree && room > bestRoom))))
             {
                 best = first;
                 bestHit = hit;
+                bestFree = free;
                 bestRoom = room;
             }
         }
@@ -429,13 +434,17 @@ public sealed class SolverBot : Behaviour
         return best;
     }
 
-    /// <summary>The latest first hit over every two moves that may follow <paramref name="first"/>; <see cref="int.MaxValue"/> when some pair keeps the knight unhit.</summary>
-    private int LastHit(BoardTimeline timeline, GridCell here, StepDirection facing, int age, StepDirection first, uint doors, uint pots)
+    /// <summary>
+    /// The latest first hit over every two moves that may follow <paramref name="first"/> (<see cref="int.MaxValue"/>
+    /// when some pair keeps the knight unhit), and how many pairs do.
+    /// </summary>
+    private (int Hit, int Free) LastHit(BoardTimeline timeline, GridCell here, StepDirection facing, int age, StepDirection first, uint doors, uint pots)
     {
         var k = _stepFrames;
         var secondAt = KeyLagFrames + MoveFrames(first) + KeyLagFrames;
         var one = here.Step(first);
         var latest = -1;
+        var free = 0;
         foreach (var second in GuardMoves)
         {
             if (!CanMove(timeline, one, second, age + secondAt, doors, pots, false))
@@ -454,15 +463,13 @@ public sealed class SolverBot : Behaviour
 
                 var countUntil = thirdAt + MoveFrames(third) + GuardReactFrames;
                 var path = new KnightPath(here, facing, k, KeyLagFrames, first, secondAt, second, thirdAt, third);
-                latest = Math.Max(latest, _forecast.FirstHit(path, countUntil, countUntil + GuardHorizonFrames));
-                if (latest == int.MaxValue)
-                {
-                    return latest;
-                }
+                var hit = _forecast.FirstHit(path, countUntil, countUntil + GuardHorizonFrames);
+                latest = Math.Max(latest, hit);
+                free += hit == int.MaxValue ? 1 : 0;
             }
         }
 
-        return latest;
+        return (latest, free);
     }
 
     private int MoveFrames(StepDirection move) => move == StepDirection.Wait ? GuardLookFrames : _stepFrames;
