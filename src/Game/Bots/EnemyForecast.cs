@@ -63,13 +63,7 @@ public sealed class EnemyForecast
     /// <summary>Takes the live enemies and bolts of <paramref name="runtime"/> as they are now, on <paramref name="timeline"/>'s grid.</summary>
     public void Capture(Runtime runtime, BoardTimeline timeline, float frameTime, uint openDoors, uint smashedPots)
     {
-        _timeline = timeline;
-        _dt = frameTime;
-        _doors = openDoors;
-        _pots = smashedPots;
-        _enemies.Clear();
-        _bolts.Clear();
-        _held.Clear();
+        Clear(timeline, frameTime, openDoors, smashedPots);
         var grid = timeline.Grid;
         var tile = PatternSettings.tiledSize;
         foreach (var enemy in runtime.FindComponents<XOLVAIController>())
@@ -88,7 +82,6 @@ public sealed class EnemyForecast
                 WindUpLeft = -1,
                 Branches = 2,
             };
-            var leaving = false;
             if (enemy.idle)
             {
                 e.Cell = grid.CellOf(at);
@@ -102,8 +95,7 @@ public sealed class EnemyForecast
                 var from = grid.StandPoint(e.Cell);
                 var done = Math.Clamp((MathF.Abs(at.X - from.X) + MathF.Abs(at.Z - from.Z)) / tile, 0f, 1f);
                 e.StepLeft = Math.Max(1, (int)MathF.Ceiling((1f - done) * e.StepFrames));
-                leaving = done > 0.5f;
-                e.Leaving = leaving;
+                e.Leaving = done > 0.5f;
                 e.Rested = 0f;
             }
 
@@ -129,14 +121,7 @@ public sealed class EnemyForecast
                 e.AttackTime = slime.attackTime;
             }
 
-            // Past the middle of a step the cell left is free again.
-            if (!leaving)
-            {
-                _held.Add(e.Cell);
-            }
-
-            _held.Add(e.To);
-            _enemies.Add(e);
+            Add(e);
         }
 
         foreach (var bullet in runtime.FindComponents<Bullet>())
@@ -149,9 +134,35 @@ public sealed class EnemyForecast
                 continue;
             }
 
-            _bolts.Add(new BoltSnapshot(new Vector2(p.X, p.Z), Vector2.Normalize(way), bullet.moveSpeed * frameTime, (bullet.maxDistanceInTiles * tile) - bullet.CurrentMoveDistance, true));
+            Add(new BoltSnapshot(new Vector2(p.X, p.Z), Vector2.Normalize(way), bullet.moveSpeed * frameTime, (bullet.maxDistanceInTiles * tile) - bullet.CurrentMoveDistance, true));
         }
     }
+
+    /// <summary>Forgets the last capture: a forecast of nothing on <paramref name="timeline"/>, to which enemies and bolts are then added.</summary>
+    internal void Clear(BoardTimeline timeline, float frameTime, uint openDoors = 0, uint smashedPots = 0)
+    {
+        _timeline = timeline;
+        _dt = frameTime;
+        _doors = openDoors;
+        _pots = smashedPots;
+        _enemies.Clear();
+        _bolts.Clear();
+        _held.Clear();
+    }
+
+    internal void Add(in EnemySnapshot e)
+    {
+        // Past the middle of a step the cell left is free again.
+        if (!e.Leaving)
+        {
+            _held.Add(e.Cell);
+        }
+
+        _held.Add(e.To);
+        _enemies.Add(e);
+    }
+
+    internal void Add(in BoltSnapshot bolt) => _bolts.Add(bolt);
 
     /// <summary>
     /// The first frame from now in which the knight following <paramref name="path"/> is struck by an enemy

@@ -13,7 +13,9 @@ namespace Cryptstep.Bots;
 /// board it keeps a copy of the board (<see cref="BoardReplica"/>) whose recorded timeline the solver plans
 /// on; each time the knight stands ready it plans again from where it stands, at the board's present age
 /// and with the doors and pots as they are, and takes the plan's first step when the plan says. Enemies
-/// are not in the plan; re-planning at every step is what steps round them.
+/// are not in the plan beyond the cells they hold and threaten now: before every move (the plan's step or
+/// its wait) the enemies are run forward by their own rules (<see cref="EnemyForecast"/>), and a move that
+/// would get the knight struck, or leave it no way out, gives way to a safer one.
 /// <para>Put it on an object that survives scene loads (see <see cref="Attach"/>), with the runtime's
 /// input backend being the <see cref="ScriptedInput"/> it writes to.</para>
 /// </summary>
@@ -89,8 +91,6 @@ public sealed class SolverBot : Behaviour
 
     /// <summary>Times the solver found no way from where the knight stood.</summary>
     public int Unsolved { get; private set; }
-
-    public string GuardNote = "";
 
     /// <summary>The last plan's summary, for a log or an overlay.</summary>
     public string LastPlan { get; private set; } = "";
@@ -406,7 +406,6 @@ public sealed class SolverBot : Behaviour
         var bestHit = -1;
         var bestFree = -1;
         var bestRoom = -1;
-        GuardNote = $"p={planned}";
         foreach (var first in GuardMoves)
         {
             if (!CanMove(timeline, here, first, age + KeyLagFrames, doors, pots, first == planned))
@@ -415,7 +414,6 @@ public sealed class SolverBot : Behaviour
             }
 
             var (hit, free) = LastHit(timeline, here, facing, age, first, doors, pots);
-            GuardNote += $" {first}:{(hit == int.MaxValue ? "ok" + free : hit.ToString())}";
             if (first == planned && hit == int.MaxValue && free >= RoomEnough)
             {
                 return planned;
