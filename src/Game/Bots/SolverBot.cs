@@ -69,6 +69,7 @@ public sealed class SolverBot : Behaviour
     private bool _goalReached;
     private long _busyUntil;
     private int _lastLives;
+    private bool _falling;
     private int _stepFrames = 24;
 
     /// <summary>The content of the world played, so the board's copy can be made of the same patterns.</summary>
@@ -154,6 +155,12 @@ public sealed class SolverBot : Behaviour
                 if (!_goalReached)
                 {
                     Deaths++;
+
+                    // The last hit may take the knight away before the bot sees its lives drop; a fall is no hit.
+                    if (!_falling)
+                    {
+                        Hits += _lastLives;
+                    }
                 }
 
                 _character = null;
@@ -175,6 +182,7 @@ public sealed class SolverBot : Behaviour
         }
 
         _lastLives = player.lives;
+        _falling = player.IsFalling;
         if (!player.activate || !player.idle || main.DoingSetup)
         {
             return;
@@ -195,6 +203,7 @@ public sealed class SolverBot : Behaviour
         _character = character;
         _boardStartTime = Time.Time;
         _goalReached = false;
+        _falling = false;
         _busyUntil = 0;
         _lastLives = player.lives;
         _replica = null;
