@@ -26,6 +26,9 @@ public sealed class EnemyForecast
 
     private const float BoltHalfWidth = 0.4f + 1f + 0.3f;
 
+    /// <summary>Frames by which the knight's and an enemy's claims on a cell are too close to call.</summary>
+    private const int RaceFrames = 4;
+
     /// <summary>Bolts leave a shooter this far ahead of its feet.</summary>
     private static readonly float BarrelAhead = EnemyTemplates.BarrelPosition.Z;
 
@@ -59,6 +62,20 @@ public sealed class EnemyForecast
 
     /// <summary>Whether an enemy stands on or steps to <paramref name="cell"/> now.</summary>
     public bool IsHeld(GridCell cell) => _held.Contains(cell);
+
+    /// <summary>Whether an enemy next to <paramref name="cell"/> may step onto it within the next few frames, before or as the knight claims it.</summary>
+    public bool IsContested(GridCell cell)
+    {
+        foreach (var e in _enemies)
+        {
+            if (e.Active && e.Idle && e.Rested + (RaceFrames * _dt) >= e.RestTime && Math.Abs(e.Cell.X - cell.X) + Math.Abs(e.Cell.Z - cell.Z) == 1)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Takes the live enemies and bolts of <paramref name="runtime"/> as they are now, on <paramref name="timeline"/>'s grid.</summary>
     public void Capture(Runtime runtime, BoardTimeline timeline, float frameTime, uint openDoors, uint smashedPots)
@@ -299,7 +316,8 @@ public sealed class EnemyForecast
             }
 
             var next = e.Cell.Step(way);
-            if (IsGround(next) && !HeldByOthers(next) && !path.Holds(next, frame))
+            // A cell the knight is about to take counts as taken: which of the two gets it is a matter of a frame.
+            if (IsGround(next) && !HeldByOthers(next) && !path.Holds(next, frame) && !path.Holds(next, frame + RaceFrames))
             {
                 _options[count++] = way;
             }

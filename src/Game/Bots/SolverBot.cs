@@ -233,6 +233,14 @@ public sealed class SolverBot : Behaviour
         var pots = SmashedPots(timeline);
         var platform = RiddenPlatform(timeline, player, age);
         var result = _solver.Solve(here, age, doors, pots, platform);
+        if (!result.Solved && _solver.NoWait.Count > 0)
+        {
+            // Hemmed in by all the enemies might strike: plan round where they stand for the next second
+            // only, and leave each move to the guard, rather than wait where they can close in.
+            MarkEnemies(timeline, here, age, heldOnly: true);
+            result = _solver.Solve(here, age, doors, pots, platform);
+        }
+
         _forecast.Capture(Runtime, timeline, ReplicaFrameTime, doors, pots);
         if (_forecast.Any && platform < 0)
         {
@@ -260,7 +268,7 @@ public sealed class SolverBot : Behaviour
         if (!result.Solved || result.Steps.Count == 0)
         {
             Unsolved++;
-            _busyUntil = Time.FrameCount + (_solver.NoWait.Count > 0 ? 6 : 30);
+            _busyUntil = Time.FrameCount + (_forecast.Any ? GuardLookFrames : 30);
             return;
         }
 
@@ -283,7 +291,7 @@ public sealed class SolverBot : Behaviour
         if (next.StartFrame > age + 1)
         {
             // Not yet: look again when the plan means to move, or soon when enemies are about.
-            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _solver.NoWait.Count > 0 ? 6 : 30);
+            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _forecast.Any ? GuardLookFrames : 30);
             return;
         }
 
@@ -297,9 +305,10 @@ public sealed class SolverBot : Behaviour
     /// cells round each enemy (3 × 3, 5 × 5 round a boss, whose sweep is wide), a shooter's lines of fire in
     /// all four directions as far as its bolts fly, and the cells ahead of every bolt in flight. A strike
     /// winds up for half a second, so these are the cells a step could still be caught on. Returns true
-    /// when the knight's own cell is among them.
+    /// when the knight's own cell is among them. With <paramref name="heldOnly"/> only the cells the enemies
+    /// hold are marked, for the next second.
     /// </summary>
-    private bool MarkEnemies(BoardTimeline timeline, GridCell here, int age)
+    private bool MarkEnemies(BoardTimeline timeline, GridCell here, int age, bool heldOnly = false)
     {
         var avoid = _solver!.Avoid;
         var noWait = _solver.NoWait;
@@ -310,11 +319,16 @@ public sealed class SolverBot : Behaviour
         {
             // The cell an enemy holds is taken until it leaves: plan round it (or wait for it) rather than into it.
             var cell = timeline.Grid.CellOf(enemy.Transform.Position);
-            var held = (age, age + EnemyHoldFrames);
+            var held = (age, age + (heldOnly ? EnemyReachFrames : EnemyHoldFrames));
             avoid[cell] = held;
             if (enemy.targetGroundCollider is { } target)
             {
                 avoid[timeline.Grid.CellOf(target.Transform.Position)] = held;
+            }
+
+            if (heldOnly)
+            {
+                continue;
             }
 
             // Round a boss (it sweeps three cells wide as it strikes) the ring next to it is kept out of and
@@ -479,6 +493,7 @@ public sealed class SolverBot : Behaviour
         return (latest, free);
     }
 
+    /// <summary>Frames a move lasts in a forecast: a step's, or a wait's until the next look.</summary>
     private int MoveFrames(StepDirection move) => move == StepDirection.Wait ? GuardLookFrames : _stepFrames;
 
     /// <summary>Waiting a moment where the knight stands clear of the board's hazards, or a step (see <see cref="CanStep"/>).</summary>
@@ -489,7 +504,7 @@ public sealed class SolverBot : Behaviour
     private bool CanStep(BoardTimeline timeline, GridCell from, StepDirection move, int start, int k, uint doors, uint pots, bool planned)
     {
         var to = from.Step(move);
-        if (_forecast.IsHeld(to))
+        if (_forecast.IsHeld(to) || _forecast.IsContested(to))
         {
             return false;
         }
