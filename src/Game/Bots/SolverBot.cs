@@ -13,7 +13,9 @@ namespace Cryptstep.Bots;
 /// board it keeps a copy of the board (<see cref="BoardReplica"/>) whose recorded timeline the solver plans
 /// on; each time the knight stands ready it plans again from where it stands, at the board's present age
 /// and with the doors and pots as they are, and takes the plan's first step when the plan says. Enemies
-/// are not in the plan; re-planning at every step is what steps round them.
+/// are not in the plan beyond the cells they hold and threaten now: before every move (the plan's step or
+/// its wait) the enemies are run forward by their own rules (<see cref="EnemyForecast"/>), and a move that
+/// would get the knight struck, or leave it no way out, gives way to a safer one.
 /// <para>Put it on an object that survives scene loads (see <see cref="Attach"/>), with the runtime's
 /// input backend being the <see cref="ScriptedInput"/> it writes to.</para>
 /// </summary>
@@ -37,7 +39,26 @@ public sealed class SolverBot : Behaviour
     private const int EnemyReachFrames = 60;
 
 
+    /// <summary>Frames from a key press to the step it starts.</summary>
+    private const int KeyLagFrames = 2;
+
+    /// <summary>Frames between looks while the bot waits for an enemy.</summary>
+    private const int GuardLookFrames = 6;
+
+    /// <summary>Frames after its last move in a forecast in which the knight is still held to what starts (a later wind-up or shot it steps away from at its next look).</summary>
+    private const int GuardReactFrames = 4;
+
+    /// <summary>Frames a forecast runs on past the last start it counts: a blow's wind-up and a bolt's flight.</summary>
+    private const int GuardHorizonFrames = 100;
+
+    /// <summary>Safe pairs of moves after the plan's move below which the guard looks for a move with more room.</summary>
+    private const int RoomEnough = 4;
+
+    /// <summary>The moves the guard weighs, waiting first.</summary>
+    private static readonly StepDirection[] GuardMoves = [StepDirection.Wait, StepDirection.Forward, StepDirection.Left, StepDirection.Right, StepDirection.Back];
+
     private readonly List<Engine.Physics.Collider> _hits = [];
+    private readonly EnemyForecast _forecast = new();
     private SceneObject? _character;
     private BoardReplica? _replica;
     private BoardTimeline? _timeline;
@@ -45,10 +66,11 @@ public sealed class SolverBot : Behaviour
     private float _boardStartTime;
     private int _boardLevel = -1;
     private bool _waitedLong;
-    private bool _hereStruck;
     private bool _goalReached;
     private long _busyUntil;
     private int _lastLives;
+    private bool _falling;
+    private int _stepFrames = 24;
     private FloorBotDriver? _floorDriver;
 
     /// <summary>Makes the copy of the board being played when it is not a level board (a floor); null on a level.</summary>
@@ -151,6 +173,12 @@ public sealed class SolverBot : Behaviour
                 if (!_goalReached)
                 {
                     Deaths++;
+
+                    // The last hit may take the knight away before the bot sees its lives drop; a fall is no hit.
+                    if (!_falling)
+                    {
+                        Hits += _lastLives;
+                    }
                 }
 
                 _character = null;
@@ -172,6 +200,7 @@ public sealed class SolverBot : Behaviour
         }
 
         _lastLives = player.lives;
+        _falling = player.IsFalling;
         if (!player.activate || !player.idle || main.DoingSetup)
         {
             return;
@@ -192,6 +221,7 @@ public sealed class SolverBot : Behaviour
         _character = character;
         _boardStartTime = Time.Time;
         _goalReached = false;
+        _falling = false;
         _busyUntil = 0;
         _lastLives = player.lives;
         _replica = null;
@@ -221,6 +251,7 @@ public sealed class SolverBot : Behaviour
         if (_solver is null)
         {
             var profile = CharacterProfile.Of(player, ReplicaFrameTime);
+            _stepFrames = profile.StepFrames;
             _replica = _copy?.Invoke() ?? BoardReplica.Of(game!, board!, ReplicaFrameTime);
             var replica = _replica;
             _timeline = TimelineRecorder.Record(replica.Runtime, replica.FrameTime, replica.Step, player.Transform.Position, profile);
@@ -230,25 +261,47 @@ public sealed class SolverBot : Behaviour
         var timeline = _timeline!;
         var at = player.Transform.Position;
         var here = timeline.Grid.CellOf(at);
-        var threatened = MarkEnemies(timeline, here, age);
-        var result = _solver.Solve(here, age, OpenDoors(timeline), SmashedPots(timeline), RiddenPlatform(timeline, player, age));
-        // A hazard about to reach the knight's own cell is a threat too (the plan cannot start from there).
-        threatened |= !timeline.IsSafe(here, age, age + 12);
-        if (threatened && (!result.Solved || result.Steps.Count == 0 || result.Steps[0].StartFrame > age + 1) && Flee(timeline, player, here) is { } away)
+        MarkEnemies(timeline, here, age);
+        var doors = OpenDoors(timeline);
+        var pots = SmashedPots(timeline);
+        var platform = RiddenPlatform(timeline, player, age);
+        var result = _solver.Solve(here, age, doors, pots, platform);
+        if (!result.Solved && _solver.NoWait.Count > 0)
         {
-            // An enemy could strike the knight's cell: leave it now rather than wait for the plan.
-            LastPlan = $"away from an enemy: {away}";
-            input!.KeyStroke(input.Frame, KeyFor(player, away), KeyHoldFrames);
-            Steps++;
-            _busyUntil = Time.FrameCount + StepStartFrames;
-            return;
+            // Hemmed in by all the enemies might strike: plan round where they stand for the next second
+            // only, and leave each move to the guard, rather than wait where they can close in.
+            MarkEnemies(timeline, here, age, heldOnly: true);
+            result = _solver.Solve(here, age, doors, pots, platform);
+        }
+
+        _forecast.Capture(Runtime, timeline, ReplicaFrameTime, doors, pots);
+        if (_forecast.Any && platform < 0)
+        {
+            // The plan knows the tiles, not the enemies: its move is taken only when the enemies, run forward, leave room for it.
+            var planned = result.Solved && result.Steps.Count > 0 && result.Steps[0].StartFrame <= age + 1 ? result.Steps[0].Direction : StepDirection.Wait;
+            var move = Guard(timeline, player, here, age, planned, doors, pots);
+            if (move != planned)
+            {
+                if (move == StepDirection.Wait)
+                {
+                    LastPlan = "waiting for an enemy to move on";
+                    _busyUntil = Time.FrameCount + GuardLookFrames;
+                    return;
+                }
+
+                LastPlan = $"out of an enemy's way: {move}";
+                input!.KeyStroke(input.Frame, KeyFor(player, move), KeyHoldFrames);
+                Steps++;
+                _busyUntil = Time.FrameCount + StepStartFrames;
+                return;
+            }
         }
 
         LastPlan = result.Summary;
         if (!result.Solved || result.Steps.Count == 0)
         {
             Unsolved++;
-            _busyUntil = Time.FrameCount + (_solver.NoWait.Count > 0 ? 6 : 30);
+            _busyUntil = Time.FrameCount + (_forecast.Any ? GuardLookFrames : 30);
             return;
         }
 
@@ -271,7 +324,7 @@ public sealed class SolverBot : Behaviour
         if (next.StartFrame > age + 1)
         {
             // Not yet: look again when the plan means to move, or soon when enemies are about.
-            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _solver.NoWait.Count > 0 ? 6 : 30);
+            _busyUntil = Time.FrameCount + Math.Min(next.StartFrame - age - 1, _forecast.Any ? GuardLookFrames : 30);
             return;
         }
 
@@ -285,9 +338,10 @@ public sealed class SolverBot : Behaviour
     /// cells round each enemy (3 × 3, 5 × 5 round a boss, whose sweep is wide), a shooter's lines of fire in
     /// all four directions as far as its bolts fly, and the cells ahead of every bolt in flight. A strike
     /// winds up for half a second, so these are the cells a step could still be caught on. Returns true
-    /// when the knight's own cell is among them.
+    /// when the knight's own cell is among them. With <paramref name="heldOnly"/> only the cells the enemies
+    /// hold are marked, for the next second.
     /// </summary>
-    private bool MarkEnemies(BoardTimeline timeline, GridCell here, int age)
+    private bool MarkEnemies(BoardTimeline timeline, GridCell here, int age, bool heldOnly = false)
     {
         var avoid = _solver!.Avoid;
         var noWait = _solver.NoWait;
@@ -298,11 +352,16 @@ public sealed class SolverBot : Behaviour
         {
             // The cell an enemy holds is taken until it leaves: plan round it (or wait for it) rather than into it.
             var cell = timeline.Grid.CellOf(enemy.Transform.Position);
-            var held = (age, age + EnemyHoldFrames);
+            var held = (age, age + (heldOnly ? EnemyReachFrames : EnemyHoldFrames));
             avoid[cell] = held;
             if (enemy.targetGroundCollider is { } target)
             {
                 avoid[timeline.Grid.CellOf(target.Transform.Position)] = held;
+            }
+
+            if (heldOnly)
+            {
+                continue;
             }
 
             // Round a boss (it sweeps three cells wide as it strikes) the ring next to it is kept out of and
@@ -362,8 +421,7 @@ public sealed class SolverBot : Behaviour
             }
         }
 
-        _hereStruck = avoid.ContainsKey(here);
-        var threatened = noWait.ContainsKey(here) || _hereStruck;
+        var threatened = noWait.ContainsKey(here) || avoid.ContainsKey(here);
         avoid.Remove(here);
         noWait.Remove(here);
         return threatened;
@@ -389,41 +447,114 @@ public sealed class SolverBot : Behaviour
     }
 
     /// <summary>
-    /// A step to a neighbouring cell with ground and no hazard soon, as far from the enemies as can be
-    /// (out of their reach when possible); null when there is none.
+    /// The move to make now among waiting and the four steps, judged by running the enemies forward
+    /// (<see cref="EnemyForecast"/>): a move is safe when two more moves after it (each a step or a short
+    /// wait) keep the knight unhit by everything that starts before it could look again, and the more such
+    /// pairs it leaves, the more room it leaves. The plan's move when it is safe with room enough; else the
+    /// safe move with the most room (waiting first, then the plan's, then the one furthest from the
+    /// enemies); else the move whose hit comes last.
     /// </summary>
-    private StepDirection? Flee(BoardTimeline timeline, XOLVPlayerController player, GridCell here)
+    private StepDirection Guard(BoardTimeline timeline, XOLVPlayerController player, GridCell here, int age, StepDirection planned, uint doors, uint pots)
     {
-        var soon = (int)MathF.Round((Time.Time - _boardStartTime) / ReplicaFrameTime) + 12;
-        StepDirection? best = null;
-        var bestScore = int.MinValue;
-        var enemies = Runtime.FindComponents<XOLVAIController>();
-        foreach (var move in StepDirections.Moves)
+        var fwd = player.Transform.Forward;
+        var facing = StepDirections.Of((int)MathF.Round(fwd.X), (int)MathF.Round(fwd.Z));
+        var best = StepDirection.Wait;
+        var bestHit = -1;
+        var bestFree = -1;
+        var bestRoom = -1;
+        foreach (var first in GuardMoves)
         {
-            var next = here.Step(move);
-            if (timeline.Cell(next) is not { Kind: CellKind.Ground, Reaction: not GroundReaction.ChangeDirection } || timeline.IsDangerous(next, soon))
+            if (!CanMove(timeline, here, first, age + KeyLagFrames, doors, pots, first == planned))
             {
                 continue;
             }
 
-            var nearest = int.MaxValue;
-            foreach (var enemy in enemies)
+            var (hit, free) = LastHit(timeline, here, facing, age, first, doors, pots);
+            if (first == planned && hit == int.MaxValue && free >= RoomEnough)
             {
-                var e = timeline.Grid.CellOf(enemy.Transform.Position);
-                nearest = Math.Min(nearest, Math.Abs(e.X - next.X) + Math.Abs(e.Z - next.Z));
+                return planned;
             }
 
-            // Out of every enemy's reach is best, a cell that may only be crossed next, one it can strike last.
-            var score = (_solver!.Avoid.ContainsKey(next) ? 0 : _solver.NoWait.ContainsKey(next) ? 100 : 200) + Math.Min(nearest, 50);
-            if (score > bestScore)
+            var room = first == StepDirection.Wait ? 1000 : first == planned ? 999 : _forecast.Distance(here.Step(first));
+            if (hit > bestHit || (hit == bestHit && (free > bestFree || (free == bestFree && room > bestRoom))))
             {
-                bestScore = score;
-                best = move;
+                best = first;
+                bestHit = hit;
+                bestFree = free;
+                bestRoom = room;
             }
         }
 
-        // Into a cell an enemy strikes only to leave one it strikes too; otherwise staying is the better risk.
-        return bestScore < 100 && !_hereStruck ? null : best;
+        return best;
+    }
+
+    /// <summary>
+    /// The latest first hit over every two moves that may follow <paramref name="first"/> (<see cref="int.MaxValue"/>
+    /// when some pair keeps the knight unhit), and how many pairs do.
+    /// </summary>
+    private (int Hit, int Free) LastHit(BoardTimeline timeline, GridCell here, StepDirection facing, int age, StepDirection first, uint doors, uint pots)
+    {
+        var k = _stepFrames;
+        var secondAt = KeyLagFrames + MoveFrames(first) + KeyLagFrames;
+        var one = here.Step(first);
+        var latest = -1;
+        var free = 0;
+        foreach (var second in GuardMoves)
+        {
+            if (!CanMove(timeline, one, second, age + secondAt, doors, pots, false))
+            {
+                continue;
+            }
+
+            var thirdAt = secondAt + MoveFrames(second) + KeyLagFrames;
+            var two = one.Step(second);
+            foreach (var third in GuardMoves)
+            {
+                if (!CanMove(timeline, two, third, age + thirdAt, doors, pots, false))
+                {
+                    continue;
+                }
+
+                var countUntil = thirdAt + MoveFrames(third) + GuardReactFrames;
+                var path = new KnightPath(here, facing, k, KeyLagFrames, first, secondAt, second, thirdAt, third);
+                var hit = _forecast.FirstHit(path, countUntil, countUntil + GuardHorizonFrames);
+                latest = Math.Max(latest, hit);
+                free += hit == int.MaxValue ? 1 : 0;
+            }
+        }
+
+        return (latest, free);
+    }
+
+    /// <summary>Frames a move lasts in a forecast: a step's, or a wait's until the next look.</summary>
+    private int MoveFrames(StepDirection move) => move == StepDirection.Wait ? GuardLookFrames : _stepFrames;
+
+    /// <summary>Waiting a moment where the knight stands clear of the board's hazards, or a step (see <see cref="CanStep"/>).</summary>
+    private bool CanMove(BoardTimeline timeline, GridCell from, StepDirection move, int start, uint doors, uint pots, bool planned) =>
+        move == StepDirection.Wait ? timeline.IsSafe(from, start - KeyLagFrames, start + GuardLookFrames + KeyLagFrames) : CanStep(timeline, from, move, start, _stepFrames, doors, pots, planned);
+
+    /// <summary>Whether a step from <paramref name="from"/> starting in frame <paramref name="start"/> lands on plain ground no enemy holds, clear of the board's hazards (the plan's own step is trusted to the plan).</summary>
+    private bool CanStep(BoardTimeline timeline, GridCell from, StepDirection move, int start, int k, uint doors, uint pots, bool planned)
+    {
+        var to = from.Step(move);
+        if (_forecast.IsHeld(to) || _forecast.IsContested(to))
+        {
+            return false;
+        }
+
+        if (planned)
+        {
+            return true;
+        }
+
+        var ground = timeline.Cell(to) is { } cell && cell.Reaction is GroundReaction.None or GroundReaction.Button or GroundReaction.Goal && cell.Kind switch
+        {
+            CellKind.Ground => true,
+            CellKind.Door => (doors & (1u << (cell.Index & 31))) != 0 && cell.HasGround,
+            CellKind.Pot => (pots & (1u << (cell.Index & 31))) != 0 && cell.HasGround,
+            _ => false,
+        };
+        return ground && timeline.IsSafe(from, start - 2, start + (k / 2) + 2) && timeline.IsSafe(to, start - 2, start + k + 2);
     }
 
     /// <summary>The copy's platform the knight rides (the one nearest it now), or −1 on solid ground.</summary>
