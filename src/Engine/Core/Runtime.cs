@@ -228,12 +228,18 @@ public sealed class Runtime
         where T : class
     {
         var list = new List<T>();
+        FindComponents(list);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindComponents{T}()"/>, adding to <paramref name="results"/> (a list the caller reuses).</summary>
+    public void FindComponents<T>(List<T> results)
+        where T : class
+    {
         foreach (var root in _roots)
         {
-            list.AddRange(root.GetComponentsInChildren<T>());
+            root.GetComponentsInChildren(results);
         }
-
-        return list;
     }
 
     public T? FindComponent<T>()
@@ -325,6 +331,31 @@ public sealed class Runtime
         }
 
         _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="behaviour"/> as new, for a pool that keeps whole trees and lays them again: its timed
+    /// calls end, and the next time its object becomes active it wakes, enables and starts again (its routines
+    /// already ended when the object went inactive). Its fields are the caller's to reset before that. Only a
+    /// behaviour whose object is inactive in the hierarchy can be revived; a live one is left as it is.
+    /// </summary>
+    public bool Revive(Behaviour behaviour)
+    {
+        if (behaviour.IsLive || behaviour.IsDestroyed || behaviour.SceneObject.IsPrototype || behaviour.SceneObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        TimedCalls.RemoveOwner(behaviour);
+        behaviour.Awoken = false;
+        if (behaviour.Started)
+        {
+            // A started behaviour is off the start-up list; one still waiting there stays on it.
+            behaviour.Started = false;
+            behaviour.StartQueued = false;
+        }
+
+        return true;
     }
 
     /// <summary>Marks the object's root to survive scene loads (only whole root trees survive).</summary>
@@ -459,9 +490,14 @@ public sealed class Runtime
         {
             for (var i = first; i < end; i++)
             {
-                if (_componentWalks[i] is Behaviour { IsDestroyed: false } b)
+                var c = _componentWalks[i];
+                if (c is Behaviour { IsDestroyed: false } b)
                 {
                     ChangeLiveness(b, active);
+                }
+                else if (!c.IsDestroyed && c is not Behaviour)
+                {
+                    c.OnActiveInHierarchyChanged(active);
                 }
             }
         }
@@ -584,20 +620,24 @@ public sealed class Runtime
             }
 
             b.Started = true;
-            var hooks = b.Hooks;
-            if (hooks.Update)
+            if (!b.Registered)
             {
-                _update.Add(b);
-            }
+                b.Registered = true;
+                var hooks = b.Hooks;
+                if (hooks.Update)
+                {
+                    _update.Add(b);
+                }
 
-            if (hooks.FixedUpdate)
-            {
-                _fixedUpdate.Add(b);
-            }
+                if (hooks.FixedUpdate)
+                {
+                    _fixedUpdate.Add(b);
+                }
 
-            if (hooks.LateUpdate)
-            {
-                _lateUpdate.Add(b);
+                if (hooks.LateUpdate)
+                {
+                    _lateUpdate.Add(b);
+                }
             }
 
             Guard(b.Start, b, nameof(Behaviour.Start));
@@ -623,7 +663,7 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.IsLive || b.IsDestroyed)
+            if (!b.IsLive || b.IsDestroyed || !b.Started)
             {
                 continue;
             }

@@ -250,6 +250,44 @@ public sealed class PhysicsWorld : IRuntimeService
         c.World = null;
     }
 
+    /// <summary>
+    /// An inactive collider can be hit by nothing, so it leaves the grid and is not followed while it sleeps
+    /// (a pooled visual, a board's pattern on the shelf). When it wakes it is placed anew before the next
+    /// query, where it is then, and that placement is not a move: whatever carried it while it slept, it
+    /// arrives at rest.
+    /// </summary>
+    internal void OnActiveChanged(Collider c, bool active)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        if (!active)
+        {
+            c.Sleeping = true;
+            if (c.InGrid)
+            {
+                _grid.Remove(c, c.Cells);
+                c.InGrid = false;
+            }
+
+            _oversized.Remove(c);
+            _movers.Remove(c);
+            return;
+        }
+
+        if (!c.Sleeping)
+        {
+            return;
+        }
+
+        c.Sleeping = false;
+        c.Placed = false;
+        c.ShapeDirty = true;
+        _unplaced.Add(c);
+    }
+
     internal void OnTriggerFlagChanged(Collider c)
     {
         if (c.IsTrigger)
@@ -276,7 +314,7 @@ public sealed class PhysicsWorld : IRuntimeService
         _unplaced.Clear();
         foreach (var c in _colliders)
         {
-            if (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)
+            if (!c.Sleeping && (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion))
             {
                 // Being placed for the first time is not moving: a board built at once is at rest.
                 var placed = c.Placed;
@@ -305,7 +343,7 @@ public sealed class PhysicsWorld : IRuntimeService
         {
             foreach (var c in _unplaced)
             {
-                if (c.World == this && !c.Placed)
+                if (c.World == this && !c.Placed && !c.Sleeping)
                 {
                     Refresh(c);
                 }
@@ -316,7 +354,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
         foreach (var c in _movers)
         {
-            if (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)
+            if (!c.Sleeping && (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion))
             {
                 Refresh(c);
                 c.LastMovedSync = _syncCount;

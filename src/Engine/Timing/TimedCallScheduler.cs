@@ -24,6 +24,7 @@ public sealed class TimedCallScheduler
     private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
     private long _sequence;
+    private int _live;
 
     internal TimedCallScheduler(Clock clock, FaultHandler contain)
     {
@@ -31,7 +32,8 @@ public sealed class TimedCallScheduler
         _contain = contain;
     }
 
-    public int Count => _entries.Count;
+    /// <summary>Calls scheduled and not yet spent or cancelled.</summary>
+    public int Count => _live;
 
     internal void Schedule(Behaviour owner, string operation, float delay, float rate)
     {
@@ -39,19 +41,28 @@ public sealed class TimedCallScheduler
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
         var call = method.CreateDelegate<Action>(owner);
         _entries.Add(new Entry(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++));
+        owner.PendingTimedCalls++;
+        _live++;
     }
 
     internal void Cancel(Behaviour owner, string? operation)
     {
+        // A board's worth of tiles going at once mostly have no calls at all: no walk for them.
+        if (owner.PendingTimedCalls == 0)
+        {
+            return;
+        }
+
         foreach (var e in _entries)
         {
-            if (e.Owner == owner && (operation is null || e.Operation == operation))
+            if (e.Owner == owner && (operation is null || e.Operation == operation) && !e.Cancelled)
             {
-                e.Cancelled = true;
+                Spend(e);
             }
         }
 
-        _entries.RemoveAll(static e => e.Cancelled);
+        // Spent entries leave the list at the next run of the due calls, so a board of tiles that each
+        // cancel their own calls does not compact the list once per tile.
     }
 
     internal bool IsPending(Behaviour owner, string operation)
@@ -92,7 +103,7 @@ public sealed class TimedCallScheduler
 
             if (next.Owner.IsDestroyed)
             {
-                next.Cancelled = true;
+                Spend(next);
             }
             else
             {
@@ -102,7 +113,7 @@ public sealed class TimedCallScheduler
                 }
                 else
                 {
-                    next.Cancelled = true;
+                    Spend(next);
                 }
 
                 try
@@ -120,6 +131,13 @@ public sealed class TimedCallScheduler
         }
 
         _entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    private void Spend(Entry e)
+    {
+        e.Cancelled = true;
+        e.Owner.PendingTimedCalls--;
+        _live--;
     }
 
     private static MethodInfo? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>

@@ -48,6 +48,13 @@ public class BoardManager : Behaviour
 
     private readonly List<SceneObject> spawnedPatterns = [];
     private readonly List<int> spawnedPatternsEntrances = [];
+
+    // Reused by every clear: a long board's searches would otherwise grow a new list each.
+    private readonly List<Bullet> _bullets = [];
+    private readonly List<XOLVAIController> _enemies = [];
+    private readonly List<GroundCollider> _cells = [];
+    private readonly List<LevelTiles> _tiles = [];
+    private readonly List<XOLVCharacterController> _characters = [];
     private LevelTiles[] levelTiles = [];
     private float newPatternStartZ = 0f;
 #pragma warning disable CS0169, IDE0051 // kept with the board's data; nothing aims the camera at it yet
@@ -176,13 +183,18 @@ public class BoardManager : Behaviour
         while (moreRows || endToCome);
 
         // Each character runs at most a motion and a fall at once; their routines are made now, not in play.
-        Runtime.Routines.Reserve(2 * (patternParentContainer?.GetComponentsInChildren<XOLVCharacterController>(includeInactive: true).Count ?? 1));
+        _characters.Clear();
+        patternParentContainer?.GetComponentsInChildren(_characters, includeInactive: true);
+        Runtime.Routines.Reserve(2 * (patternParentContainer is null ? 1 : _characters.Count));
+        _characters.Clear();
         FrameCamera();
     }
 
     /// <summary>
-    /// Takes the board down: enemies destroyed, bullets and tile visuals back to the pool, cells freed, then
-    /// the character and every pattern destroyed (at the end of the frame).
+    /// Takes the board down: enemies destroyed, bullets back to the pool, cells freed, then the character and
+    /// every pattern go (at the end of the frame). The patterns this board laid go onto the pool's shelf
+    /// (<see cref="PatternShelf"/>) with their tiles' visuals, to be laid again by a later board; a pattern the
+    /// shelf cannot take hands its visuals back to the pool and is destroyed.
     /// </summary>
     public void ClearBoard()
     {
@@ -195,10 +207,14 @@ public class BoardManager : Behaviour
         if (pool is not null && spawnedPatterns.Count > 0)
         {
             // Bullets fly loose in the scene, so the whole scene is searched, once for the whole board.
-            foreach (var bullet in Runtime.FindComponents<Bullet>())
+            _bullets.Clear();
+            Runtime.FindComponents(_bullets);
+            foreach (var bullet in _bullets)
             {
                 pool.ReleaseObject(bullet.SceneObject);
             }
+
+            _bullets.Clear();
         }
 
         for (var i = spawnedPatterns.Count - 1; i >= 0; i--)
@@ -209,14 +225,25 @@ public class BoardManager : Behaviour
                 continue;
             }
 
-            foreach (var enemy in pattern.GetComponentsInChildren<XOLVAIController>())
+            _enemies.Clear();
+            pattern.GetComponentsInChildren(_enemies);
+            foreach (var enemy in _enemies)
             {
                 Destroy(enemy.SceneObject);
             }
 
-            foreach (var cell in pattern.GetComponentsInChildren<GroundCollider>())
+            _enemies.Clear();
+            _cells.Clear();
+            pattern.GetComponentsInChildren(_cells);
+            foreach (var cell in _cells)
             {
                 cell.occupied = false;
+            }
+
+            _cells.Clear();
+            if (pool is not null && pool.Patterns.Shelve(pattern))
+            {
+                continue;
             }
 
             levelTiles = [.. pattern.GetComponentsInChildren<LevelTiles>()];
@@ -233,6 +260,7 @@ public class BoardManager : Behaviour
 
         spawnedPatterns.Clear();
         spawnedPatternsEntrances.Clear();
+        levelTiles = [];
 
         if (activeCharacter.Exists())
         {
@@ -331,11 +359,20 @@ public class BoardManager : Behaviour
         return loader.GetHardPattern(entrances);
     }
 
-    /// <summary>Creates one pattern at the board's open end, initialises its tiles and measures them; returns its length in rows.</summary>
+    /// <summary>
+    /// Lays one pattern at the board's open end (one kept on the pool's shelf from an earlier board, or a new
+    /// one), initialises its tiles and measures them; returns its length in rows.
+    /// </summary>
     private int PlacePattern(Template template)
     {
-        var instance = Runtime.Instantiate(template);
-        instance.Name = template.Name;
+        var shelf = XOLVObjectPool.instance is { } pool && pool.Exists() ? pool.Patterns : null;
+        var instance = shelf?.Take(template);
+        if (instance is null)
+        {
+            instance = Runtime.Instantiate(template);
+            instance.Name = template.Name;
+            shelf?.Record(instance, template);
+        }
         var record = instance.GetComponent<Pattern>();
         var gridZ = record?.gridZ ?? 0;
         if (record is null)
@@ -357,11 +394,15 @@ public class BoardManager : Behaviour
 
         instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
 
+        // A shelved pattern wakes here, in its place, as a new one woke when it was made.
+        instance.SetActive(true);
+
         // A character stepping from tile to tile is a child of the pattern for the step's length.
         instance.Transform.ReserveChildren(4);
 
-        levelTiles = [.. instance.GetComponentsInChildren<LevelTiles>()];
-        foreach (var tile in levelTiles)
+        _tiles.Clear();
+        instance.GetComponentsInChildren(_tiles);
+        foreach (var tile in _tiles)
         {
             tile.Initialize();
             if (_camera is null)

@@ -1,0 +1,130 @@
+using System.Runtime.CompilerServices;
+using Cryptstep.Engine.Core;
+using XOLV;
+
+namespace Cryptstep;
+
+/// <summary>
+/// Whole pattern instances kept between boards, so that a level change mostly moves and re-arms objects
+/// that exist already instead of building and destroying thousands of them. Owned by the object pool (see
+/// <see cref="XOLVObjectPool.Patterns"/>), whose object survives scene loads; shelved patterns are inactive
+/// children of it, each holding its tiles' visuals.
+///
+/// <para>The board records every pattern it lays fresh (<see cref="Record"/>). When it clears, it shelves
+/// each one instead of destroying it (<see cref="Shelve"/>): the pattern goes inactive (its behaviours'
+/// disable notices run: doors go up, buttons off), everything in it that is not its own (its enemies, a
+/// character standing on it) is destroyed as the pattern itself would have been, its record's and tiles'
+/// behaviours are revived (<see cref="Runtime.Revive"/>: their timed calls end, and they wake, enable and
+/// start again next time) and their fields are put back as the recipe made them
+/// (<see cref="PatternRestorePoint"/>). <see cref="Take"/> hands the one shelved last back for the same
+/// template with its enemies made again, still inactive; the board places it and switches it on, and from
+/// there it runs exactly the path of a fresh instance: its tiles wake, the board initialises them (each
+/// takes its visual again: the one it kept, or one from the pool if a coin was taken or a pot broken), and
+/// they start on the next frame.</para>
+/// </summary>
+public sealed class PatternShelf
+{
+    private readonly Transform _parent;
+    private readonly ConditionalWeakTable<SceneObject, PatternRestorePoint> _points = [];
+    private readonly Dictionary<Template, Stack<SceneObject>> _shelved = new(ReferenceEqualityComparer.Instance);
+    private readonly List<XOLVCharacterController> _strays = [];
+
+    internal PatternShelf(Transform parent)
+    {
+        _parent = parent;
+    }
+
+    /// <summary>Patterns on the shelf now.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Records a pattern just made from <paramref name="template"/>, before anything has run on it, so it can be shelved later.</summary>
+    public void Record(SceneObject pattern, Template template) => _points.AddOrUpdate(pattern, PatternRestorePoint.Take(pattern, template));
+
+    /// <summary>
+    /// Takes a pattern off the board and onto the shelf; false (and nothing done) for one this shelf never
+    /// recorded or that is going already, which the board then destroys as before.
+    /// </summary>
+    public bool Shelve(SceneObject pattern)
+    {
+        if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out var point))
+        {
+            return false;
+        }
+
+        var runtime = pattern.Runtime;
+
+        // What is not the pattern's own goes as it would have gone with the pattern: destroyed at the end of
+        // the frame. It leaves the pattern first, so that it is not switched off with it now.
+        _strays.Clear();
+        pattern.GetComponentsInChildren(_strays, includeInactive: true);
+        foreach (var character in _strays)
+        {
+            character.Transform.SetParent(null, true);
+            runtime.Destroy(character.SceneObject);
+        }
+
+        _strays.Clear();
+        var root = pattern.Transform;
+        for (var i = root.ChildCount - 1; i >= 0 && root.ChildCount > point.OwnChildCount; i--)
+        {
+            var child = root.GetChild(i).SceneObject;
+            if (!point.Owns(child))
+            {
+                child.Transform.SetParent(null, true);
+                runtime.Destroy(child);
+            }
+        }
+
+        pattern.SetActive(false);
+        pattern.Transform.SetParent(_parent, true);
+        foreach (var behaviour in point.Behaviours)
+        {
+            runtime.Revive(behaviour);
+        }
+
+        point.Restore();
+        if (!_shelved.TryGetValue(point.Template, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _shelved[point.Template] = stack;
+        }
+
+        stack.Push(pattern);
+        Count++;
+        return true;
+    }
+
+    /// <summary>
+    /// The pattern of <paramref name="template"/> shelved last, its enemies made again, inactive and detached
+    /// from the shelf; null when none is shelved. The caller places it and switches it on.
+    /// </summary>
+    public SceneObject? Take(Template template)
+    {
+        if (!_shelved.TryGetValue(template, out var stack))
+        {
+            return null;
+        }
+
+        while (stack.TryPop(out var pattern))
+        {
+            Count--;
+            if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out var point))
+            {
+                continue;
+            }
+
+            pattern.Transform.SetParent(null, true);
+            foreach (var behaviour in point.Behaviours)
+            {
+                if (behaviour is EnemyPlacement placement)
+                {
+                    placement.PlaceAgain();
+                }
+            }
+
+            return pattern;
+        }
+
+        return null;
+    }
+}
