@@ -197,6 +197,38 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// The first active root object with this exact name, looking at no descendant: for what a scene puts at
+    /// its top (its UI canvas, a controller), found every frame without walking a long board.
+    /// </summary>
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.ActiveSelf && root.Name == name)
+            {
+                return root;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type on an active root object, looking at no descendant (see <see cref="FindRoot"/>).</summary>
+    public T? FindComponentOnRoots<T>()
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            if (root.ActiveSelf && root.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var root in _roots)
@@ -479,11 +511,17 @@ public sealed class Runtime
             return;
         }
 
+        // One pass over the routines for the whole subtree, not one per object in it.
         if (!active)
         {
-            Routines.StopAllOf(sceneObject);
+            Routines.StopAllInactive();
         }
 
+        ChangeActiveInHierarchy(sceneObject, active);
+    }
+
+    private void ChangeActiveInHierarchy(SceneObject sceneObject, bool active)
+    {
         var first = _componentWalks.Push(sceneObject.Components);
         var end = _componentWalks.Count;
         try
@@ -515,7 +553,7 @@ public sealed class Runtime
                 var child = _childWalks[i];
                 if (child.SceneObject.ActiveSelf)
                 {
-                    OnActiveInHierarchyChanged(child.SceneObject, active);
+                    ChangeActiveInHierarchy(child.SceneObject, active);
                 }
             }
         }
@@ -876,6 +914,9 @@ public sealed class Runtime
         }
 
         MarkDestroyed(o);
+
+        // One pass over the routines for the whole tree, not one per object in it.
+        Routines.StopAllDestroyed();
         _removedAny = true;
     }
 
@@ -931,7 +972,6 @@ public sealed class Runtime
     {
         o.IsDestroyed = true;
         o.IsDestroyRequested = false;
-        Routines.StopAllOf(o);
         foreach (var c in o.Components)
         {
             if (c.IsDestroyed)

@@ -93,11 +93,24 @@ public sealed class RoutineRunner
         }
     }
 
-    internal void StopAllOf(SceneObject sceneObject)
+    /// <summary>Ends every routine whose behaviour's object has been destroyed (a tree just removed).</summary>
+    internal void StopAllDestroyed()
     {
         foreach (var r in _routines)
         {
-            if (r.Owner.SceneObject == sceneObject && !r.IsDone)
+            if (!r.IsDone && r.Owner.SceneObject.IsDestroyed)
+            {
+                End(r);
+            }
+        }
+    }
+
+    /// <summary>Ends every routine whose behaviour's object is no longer active in the hierarchy (a subtree just switched off).</summary>
+    internal void StopAllInactive()
+    {
+        foreach (var r in _routines)
+        {
+            if (!r.IsDone && !r.Owner.SceneObject.ActiveInHierarchy)
             {
                 End(r);
             }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Cryptstep.Engine.Core;
 
@@ -18,7 +19,9 @@ namespace Cryptstep.Engine.Timing;
 public sealed class TimedCallScheduler
 {
     private const int MaxCallsPerFrame = 10_000;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // An open call per type and operation, made once: binding a delegate to each owner costs more than the
+    // whole rest of a schedule, and a board starts hundreds of repeating calls at once.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Methods = new();
 
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
@@ -37,9 +40,8 @@ public sealed class TimedCallScheduler
 
     internal void Schedule(Behaviour owner, string operation, float delay, float rate)
     {
-        var method = Find(owner.GetType(), operation)
+        var call = Find(owner.GetType(), operation)
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
-        var call = method.CreateDelegate<Action>(owner);
         _entries.Add(new Entry(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++));
         owner.PendingTimedCalls++;
         _live++;
@@ -118,7 +120,7 @@ public sealed class TimedCallScheduler
 
                 try
                 {
-                    next.Call();
+                    next.Call(next.Owner);
                 }
                 catch (Exception e)
                 {
@@ -140,27 +142,28 @@ public sealed class TimedCallScheduler
         _live--;
     }
 
-    private static MethodInfo? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    private static Action<Behaviour>? Find(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t is not null; t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
             if (m is not null)
             {
-                return m;
+                var owner = Expression.Parameter(typeof(Behaviour), "owner");
+                return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(owner, t), m), owner).Compile();
             }
         }
 
         return null;
     });
 
-    private sealed class Entry(Behaviour owner, string operation, Action call, float due, float rate, long sequence)
+    private sealed class Entry(Behaviour owner, string operation, Action<Behaviour> call, float due, float rate, long sequence)
     {
         public Behaviour Owner { get; } = owner;
 
         public string Operation { get; } = operation;
 
-        public Action Call { get; } = call;
+        public Action<Behaviour> Call { get; } = call;
 
         public float Due { get; set; } = due;
 

@@ -22,6 +22,7 @@ internal sealed class PatternRestorePoint
     private readonly Behaviour[] _behaviours;
     private readonly bool[] _enabled;
     private readonly object?[][] _values;
+    private readonly FieldInfo[][] _fields;
     private readonly SceneObject[] _ownChildren;
 
     private PatternRestorePoint(Template template, Behaviour[] behaviours, SceneObject[] ownChildren)
@@ -31,11 +32,13 @@ internal sealed class PatternRestorePoint
         _ownChildren = ownChildren;
         _enabled = new bool[behaviours.Length];
         _values = new object?[behaviours.Length][];
+        _fields = new FieldInfo[behaviours.Length][];
         for (var i = 0; i < behaviours.Length; i++)
         {
             var b = behaviours[i];
             _enabled[i] = b.Enabled;
             var fields = FieldsOf(b.GetType());
+            _fields[i] = fields;
             var values = new object?[fields.Length];
             for (var f = 0; f < fields.Length; f++)
             {
@@ -95,7 +98,7 @@ internal sealed class PatternRestorePoint
         for (var i = 0; i < _behaviours.Length; i++)
         {
             var b = _behaviours[i];
-            var fields = FieldsOf(b.GetType());
+            var fields = _fields[i];
             var values = _values[i];
             for (var f = 0; f < fields.Length; f++)
             {
