@@ -595,7 +595,7 @@ public sealed class Runtime
         }
 
         b.Awoken = true;
-        Guard(b.Awake, b, nameof(Behaviour.Awake));
+        Guard(static b => b.Awake(), b, nameof(Behaviour.Awake));
         if (b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed && !b.IsLive)
         {
             Enable(b);
@@ -605,7 +605,7 @@ public sealed class Runtime
     private void Enable(Behaviour b)
     {
         b.IsLive = true;
-        Guard(b.OnEnable, b, nameof(Behaviour.OnEnable));
+        Guard(static b => b.OnEnable(), b, nameof(Behaviour.OnEnable));
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -616,7 +616,7 @@ public sealed class Runtime
     private void Disable(Behaviour b)
     {
         b.IsLive = false;
-        Guard(b.OnDisable, b, nameof(Behaviour.OnDisable));
+        Guard(static b => b.OnDisable(), b, nameof(Behaviour.OnDisable));
     }
 
     private void FlushAwakes()
@@ -678,7 +678,7 @@ public sealed class Runtime
                 }
             }
 
-            Guard(b.Start, b, nameof(Behaviour.Start));
+            Guard(static b => b.Start(), b, nameof(Behaviour.Start));
         }
 
         _pendingStart.Clear();
@@ -720,11 +720,13 @@ public sealed class Runtime
         }
     }
 
-    private void Guard(Action action, Behaviour b, string hookName)
+    // The hook comes as a static call on the behaviour, not as a delegate bound to it: a board switching
+    // thousands of behaviours on or off would otherwise make a delegate for every notice.
+    private void Guard(Action<Behaviour> hook, Behaviour b, string hookName)
     {
         try
         {
-            action();
+            hook(b);
         }
         catch (Exception e)
         {
@@ -879,7 +881,7 @@ public sealed class Runtime
 
             if (b.Awoken)
             {
-                Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                Guard(static b => b.OnDestroy(), b, nameof(Behaviour.OnDestroy));
             }
 
             Routines.StopAll(b);
@@ -944,7 +946,7 @@ public sealed class Runtime
                 }
                 else if (destroy && b.Awoken)
                 {
-                    Guard(b.OnDestroy, b, nameof(Behaviour.OnDestroy));
+                    Guard(static b => b.OnDestroy(), b, nameof(Behaviour.OnDestroy));
                 }
             }
         }

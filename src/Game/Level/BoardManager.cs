@@ -54,7 +54,7 @@ public class BoardManager : Behaviour
     private readonly List<XOLVAIController> _enemies = [];
     private readonly List<GroundCollider> _cells = [];
     private readonly List<LevelTiles> _tiles = [];
-    private readonly List<XOLVCharacterController> _characters = [];
+    private int _characterCount;
     private LevelTiles[] levelTiles = [];
     private float newPatternStartZ = 0f;
 #pragma warning disable CS0169, IDE0051 // kept with the board's data; nothing aims the camera at it yet
@@ -123,6 +123,7 @@ public class BoardManager : Behaviour
 
         _camera = Runtime.MainCamera;
         var budget = EnemyBudget(level);
+        _characterCount = 0;
         var length = 0;
         var first = true;
         var endToCome = true;
@@ -183,10 +184,7 @@ public class BoardManager : Behaviour
         while (moreRows || endToCome);
 
         // Each character runs at most a motion and a fall at once; their routines are made now, not in play.
-        _characters.Clear();
-        patternParentContainer?.GetComponentsInChildren(_characters, includeInactive: true);
-        Runtime.Routines.Reserve(2 * (patternParentContainer is null ? 1 : _characters.Count));
-        _characters.Clear();
+        Runtime.Routines.Reserve(2 * (patternParentContainer is null ? 1 : _characterCount + (activeCharacter.Exists() ? 1 : 0)));
         FrameCamera();
     }
 
@@ -226,20 +224,22 @@ public class BoardManager : Behaviour
             }
 
             _enemies.Clear();
-            pattern.GetComponentsInChildren(_enemies);
+            _cells.Clear();
+            if (pattern.ActiveInHierarchy)
+            {
+                FindEnemiesAndCells(pattern);
+            }
             foreach (var enemy in _enemies)
             {
                 Destroy(enemy.SceneObject);
             }
 
-            _enemies.Clear();
-            _cells.Clear();
-            pattern.GetComponentsInChildren(_cells);
             foreach (var cell in _cells)
             {
                 cell.occupied = false;
             }
 
+            _enemies.Clear();
             _cells.Clear();
             if (pool is not null && pool.Patterns.Shelve(pattern))
             {
@@ -401,7 +401,7 @@ public class BoardManager : Behaviour
         instance.Transform.ReserveChildren(4);
 
         _tiles.Clear();
-        instance.GetComponentsInChildren(_tiles);
+        FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
         foreach (var tile in _tiles)
         {
             tile.Initialize();
@@ -434,6 +434,72 @@ public class BoardManager : Behaviour
         spawnedPatterns.Add(instance);
         spawnedPatternsEntrances.Add(record?.topEntrances ?? 0);
         return gridZ;
+    }
+
+    /// <summary>
+    /// One walk of a pattern just laid: its active tiles into <see cref="_tiles"/>, depth first and the pattern
+    /// first (as a search for active components runs), and a count of the characters it holds, active or not.
+    /// </summary>
+    private void FindTilesAndCharacters(SceneObject o, bool active)
+    {
+        active &= o.ActiveSelf;
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is LevelTiles tile)
+            {
+                if (active)
+                {
+                    _tiles.Add(tile);
+                }
+            }
+            else if (c is XOLVCharacterController)
+            {
+                _characterCount++;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            FindTilesAndCharacters(t.GetChild(i).SceneObject, active);
+        }
+    }
+
+    /// <summary>One walk of a pattern's active objects for the clear: its enemies and its ground cells.</summary>
+    private void FindEnemiesAndCells(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is XOLVAIController enemy)
+            {
+                _enemies.Add(enemy);
+            }
+            else if (c is GroundCollider cell)
+            {
+                _cells.Add(cell);
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            FindEnemiesAndCells(t.GetChild(i).SceneObject);
+        }
     }
 
     private void CreateCharacter()
