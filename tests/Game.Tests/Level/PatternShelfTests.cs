@@ -78,6 +78,53 @@ public class PatternShelfTests
         Assert.Null(world.Runtime.Find("Start_Symbol"));
     }
 
+    /// <summary>Buttons and doors of a shelved pattern come back up and linked, and a taken coin and a broken pot are whole again.</summary>
+    [Fact]
+    public void Switched_doors_taken_coins_and_broken_pots_are_back_when_the_pattern_is_laid_again()
+    {
+        // The player is walled off below, so nothing but the test touches the room.
+        var start = PatternWorld.Text("Start", "###...###", "#o.d.$U.#", "#########", "###...###", "###.S.###") + "at 1,1 switchConnectedTiles -> 3,1\n";
+        var host = TestWorld.Host(TestWorld.Game(patterns: true, patternTexts: [("Start_Room.pattern", start)]));
+        var pattern = LayRoom(host);
+        pattern.GetComponentInChildren<ButtonTile>()!.SwitchOn();
+        pattern.GetComponentInChildren<Pot>()!.Smash(0f);
+        var coin = pattern.GetComponentInChildren<Coin>()!;
+        var coinTile = coin.Transform.Parent!.Parent!.SceneObject.GetComponent<LevelTiles>()!;
+        coinTile.myPrefab = null;
+        XOLVObjectPool.instance!.ReleaseObject(coin.Transform.Parent!.SceneObject);
+        host.RunFor(1f);
+        Assert.True(pattern.GetComponentInChildren<Door>()!.DoorOpened);
+        Assert.Null(pattern.GetComponentInChildren<Pot>()!.myPrefab);
+        Board(host).ClearBoard();
+        host.Step();
+
+        Assert.Same(pattern, LayRoom(host));
+
+        var button = pattern.GetComponentInChildren<ButtonTile>()!;
+        var door = pattern.GetComponentInChildren<Door>()!;
+        Assert.False(button.SwitchedOn);
+        Assert.False(door.DoorOpened);
+        Assert.Equal(door.doorUpY, door.DoorPart!.Transform.LocalPosition.Y);
+        Assert.NotNull(pattern.GetComponentInChildren<Pot>()!.myPrefab);
+        Assert.NotNull(coinTile.myPrefab);
+        Assert.NotNull(pattern.GetComponentInChildren<Coin>());
+        button.SwitchOn();
+        Assert.True(door.DoorOpened);
+        Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
+    }
+
+    /// <summary>Loads the level scene, builds a board that starts with the room and runs its first frame; returns the room.</summary>
+    private static SceneObject LayRoom(HeadlessHost host)
+    {
+        host.LoadScene(LevelScene.Name);
+        PatternLoader.instance!.LoadPatterns();
+        PatternLoader.instance.startPatterns.RemoveAll(t => t.Name != "Start_Room");
+        var board = Board(host);
+        board.SetupScene(1);
+        host.Step();
+        return board.SpawnedPatterns[0];
+    }
+
     private static BoardManager Board(HeadlessHost host) => host.Runtime.Find("BoardManager")!.GetComponent<BoardManager>()!;
 
     /// <summary>Builds the board for the level with the seed, plays it for a while and reads its tiles.</summary>
