@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 using XOLV;
 
@@ -16,13 +18,16 @@ namespace Cryptstep;
 /// </summary>
 internal sealed class PatternRestorePoint
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldsByType = [];
-    private static readonly Lock FieldsLock = new();
+    private static readonly Dictionary<Type, Layout> Layouts = [];
+    private static readonly Lock LayoutsLock = new();
 
     private readonly Behaviour[] _behaviours;
     private readonly bool[] _enabled;
-    private readonly object?[][] _values;
-    private readonly FieldInfo[][] _fields;
+
+    // Per behaviour: an unattached copy of it holding its recorded fields, and what its lists held.
+    private readonly object[] _copies;
+    private readonly Layout[] _layouts;
+    private readonly object?[][] _lists;
     private readonly SceneObject[] _ownChildren;
 
     private PatternRestorePoint(Template template, Behaviour[] behaviours, SceneObject[] ownChildren)
@@ -31,24 +36,27 @@ internal sealed class PatternRestorePoint
         _behaviours = behaviours;
         _ownChildren = ownChildren;
         _enabled = new bool[behaviours.Length];
-        _values = new object?[behaviours.Length][];
-        _fields = new FieldInfo[behaviours.Length][];
+        _copies = new object[behaviours.Length];
+        _layouts = new Layout[behaviours.Length];
+        _lists = new object?[behaviours.Length][];
         for (var i = 0; i < behaviours.Length; i++)
         {
             var b = behaviours[i];
+            var layout = LayoutOf(b.GetType());
+            _layouts[i] = layout;
             _enabled[i] = b.Enabled;
-            var fields = FieldsOf(b.GetType());
-            _fields[i] = fields;
-            var values = new object?[fields.Length];
-            for (var f = 0; f < fields.Length; f++)
-            {
-                var value = fields[f].GetValue(b);
+            var copy = RuntimeHelpers.GetUninitializedObject(b.GetType());
+            layout.Copy(b, copy);
+            _copies[i] = copy;
 
-                // A list is one object for the component's whole life: what it held is kept, not the list.
-                values[f] = value is IList list and not Array ? new ListContents(ToArray(list)) : value;
+            // A list is one object for the component's whole life: what it held is kept, not the list.
+            var lists = new object?[layout.Lists.Length];
+            for (var l = 0; l < lists.Length; l++)
+            {
+                lists[l] = layout.Lists[l].GetValue(b) is IList list ? ToArray(list) : null;
             }
 
-            _values[i] = values;
+            _lists[i] = lists;
         }
     }
 
@@ -57,6 +65,9 @@ internal sealed class PatternRestorePoint
 
     /// <summary>The pattern's record and its tiles' behaviours, in the pattern's child order.</summary>
     public ReadOnlySpan<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>How many of the root's children are the pattern's own.</summary>
+    public int OwnChildCount => _ownChildren.Length;
 
     /// <summary>
     /// Records <paramref name="pattern"/> as it is now. Its own objects are the record's root, the tiles (the
@@ -86,9 +97,6 @@ internal sealed class PatternRestorePoint
         return new PatternRestorePoint(template, [.. behaviours], [.. own]);
     }
 
-    /// <summary>How many of the root's children are the pattern's own.</summary>
-    public int OwnChildCount => _ownChildren.Length;
-
     /// <summary>Whether <paramref name="child"/>, a child of the pattern's root, is one of the pattern's own objects.</summary>
     public bool Owns(SceneObject child) => Array.IndexOf(_ownChildren, child) >= 0;
 
@@ -98,24 +106,26 @@ internal sealed class PatternRestorePoint
         for (var i = 0; i < _behaviours.Length; i++)
         {
             var b = _behaviours[i];
-            var fields = _fields[i];
-            var values = _values[i];
-            for (var f = 0; f < fields.Length; f++)
+            var layout = _layouts[i];
+            layout.Copy(_copies[i], b);
+            var lists = _lists[i];
+            for (var l = 0; l < lists.Length; l++)
             {
-                if (values[f] is ListContents contents)
+                var field = layout.Lists[l];
+                if (lists[l] is not object?[] items)
                 {
-                    if (fields[f].GetValue(b) is IList list)
+                    if (!field.IsInitOnly)
                     {
-                        list.Clear();
-                        foreach (var item in contents.Items)
-                        {
-                            list.Add(item);
-                        }
+                        field.SetValue(b, null);
                     }
                 }
-                else if (!fields[f].IsInitOnly)
+                else if (field.GetValue(b) is IList list)
                 {
-                    fields[f].SetValue(b, values[f]);
+                    list.Clear();
+                    foreach (var item in items)
+                    {
+                        list.Add(item);
+                    }
                 }
             }
 
@@ -141,29 +151,53 @@ internal sealed class PatternRestorePoint
         return items;
     }
 
-    /// <summary>The instance fields the game's own classes declare, down to the runtime's base classes (whose state the runtime keeps).</summary>
-    private static FieldInfo[] FieldsOf(Type type)
+    /// <summary>
+    /// The fields the game's own classes declare on <paramref name="type"/>, down to the runtime's base
+    /// classes (whose state the runtime keeps): a copy of the assignable ones compiled once per type (a
+    /// board restores thousands of tiles at once), and the list fields, whose contents are restored instead.
+    /// </summary>
+    private static Layout LayoutOf(Type type)
     {
-        lock (FieldsLock)
+        lock (LayoutsLock)
         {
-            if (FieldsByType.TryGetValue(type, out var cached))
+            if (Layouts.TryGetValue(type, out var cached))
             {
                 return cached;
             }
 
-            var fields = new List<FieldInfo>();
+            var from = Expression.Parameter(typeof(object), "from");
+            var to = Expression.Parameter(typeof(object), "to");
+            var typedFrom = Expression.Variable(type, "source");
+            var typedTo = Expression.Variable(type, "target");
+            var steps = new List<Expression>
+            {
+                Expression.Assign(typedFrom, Expression.Convert(from, type)),
+                Expression.Assign(typedTo, Expression.Convert(to, type)),
+            };
+            var lists = new List<FieldInfo>();
             var engine = typeof(Behaviour).Assembly;
             for (var t = type; t is not null && t.Assembly != engine; t = t.BaseType)
             {
-                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (typeof(IList).IsAssignableFrom(field.FieldType) && !field.FieldType.IsArray)
+                    {
+                        lists.Add(field);
+                    }
+                    else if (!field.IsInitOnly)
+                    {
+                        steps.Add(Expression.Assign(Expression.Field(typedTo, field), Expression.Field(typedFrom, field)));
+                    }
+                }
             }
 
-            var array = fields.ToArray();
-            FieldsByType[type] = array;
-            return array;
+            var copy = Expression.Lambda<Action<object, object>>(Expression.Block([typedFrom, typedTo], steps), from, to).Compile();
+            var layout = new Layout(copy, [.. lists]);
+            Layouts[type] = layout;
+            return layout;
         }
     }
 
-    /// <summary>What a list field held, told apart from a field whose value is an array.</summary>
-    private sealed record ListContents(object?[] Items);
+    /// <summary>How one behaviour type is recorded and restored.</summary>
+    private sealed record Layout(Action<object, object> Copy, FieldInfo[] Lists);
 }
