@@ -223,6 +223,12 @@ public class BoardManager : Behaviour
                 continue;
             }
 
+            // The shelf takes the pattern's enemies away and frees its cells itself, in one walk with its own.
+            if (pool is not null && pool.Patterns.Shelve(pattern))
+            {
+                continue;
+            }
+
             _enemies.Clear();
             _cells.Clear();
             if (pattern.ActiveInHierarchy)
@@ -241,10 +247,6 @@ public class BoardManager : Behaviour
 
             _enemies.Clear();
             _cells.Clear();
-            if (pool is not null && pool.Patterns.Shelve(pattern))
-            {
-                continue;
-            }
 
             levelTiles = [.. pattern.GetComponentsInChildren<LevelTiles>()];
             foreach (var tile in levelTiles)

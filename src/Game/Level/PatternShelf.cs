@@ -13,10 +13,10 @@ namespace Cryptstep;
 /// <para>The board records every pattern it lays fresh (<see cref="Record"/>). When it clears, it shelves
 /// each one instead of destroying it (<see cref="Shelve"/>): the pattern goes inactive (its behaviours'
 /// disable notices run: doors go up, buttons off), everything in it that is not its own (its enemies, a
-/// character standing on it) is destroyed as the pattern itself would have been, its record's and tiles'
-/// behaviours are revived (<see cref="Runtime.Revive"/>: their timed calls end, and they wake, enable and
-/// start again next time) and their fields are put back as the recipe made them
-/// (<see cref="PatternRestorePoint"/>). <see cref="Take"/> hands the one shelved last back for the same
+/// character standing on it) is destroyed as the pattern itself would have been and its cells are freed (as
+/// the board's clear does), its record's and tiles' behaviours are revived (<see cref="Runtime.Revive"/>:
+/// their timed calls end, and they wake, enable and start again next time) and their fields are put back
+/// as the recipe made them (<see cref="PatternRestorePoint"/>). <see cref="Take"/> hands the one shelved last back for the same
 /// template with its enemies made again, still inactive; the board places it and switches it on, and from
 /// there it runs exactly the path of a fresh instance: its tiles wake, the board initialises them (each
 /// takes its visual again: the one it kept, or one from the pool if a coin was taken or a pot broken), and
@@ -55,8 +55,10 @@ public sealed class PatternShelf
 
         // What is not the pattern's own goes as it would have gone with the pattern: destroyed at the end of
         // the frame. It leaves the pattern first, so that it is not switched off with it now.
+        // As the board's clear does for a pattern it destroys: enemies (here every character in it, the
+        // player too if it stands there) destroyed, cells freed.
         _strays.Clear();
-        pattern.GetComponentsInChildren(_strays, includeInactive: true);
+        FindCharactersAndFreeCells(pattern, pattern.ActiveInHierarchy);
         foreach (var character in _strays)
         {
             character.Transform.SetParent(null, true);
@@ -92,6 +94,34 @@ public sealed class PatternShelf
         stack.Push(pattern);
         Count++;
         return true;
+    }
+
+    /// <summary>Collects every character below <paramref name="o"/>, active or not, and frees its active ground cells.</summary>
+    private void FindCharactersAndFreeCells(SceneObject o, bool active)
+    {
+        active &= o.ActiveSelf;
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is XOLVCharacterController character)
+            {
+                _strays.Add(character);
+            }
+            else if (active && c is GroundCollider cell)
+            {
+                cell.occupied = false;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            FindCharactersAndFreeCells(t.GetChild(i).SceneObject, active);
+        }
     }
 
     /// <summary>
