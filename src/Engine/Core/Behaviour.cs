@@ -38,7 +38,8 @@ namespace Cryptstep.Engine.Core;
 /// <item>Timed calls that are due run, by operation name, earliest first.</item>
 /// <item>The runtime's services advance (animation, particles, sound, UI).</item>
 /// <item><see cref="LateUpdate"/>, after all the work above.</item>
-/// <item>Objects destroyed during the frame go: OnDisable and OnDestroy notices, then removal. A scene load
+/// <item>Work handed to <see cref="Runtime.RunAtEndOfFrame"/> runs, then objects destroyed during the frame
+/// go: OnDisable and OnDestroy notices, then removal. A scene load
 /// requested during the frame happens here: objects not marked to survive are destroyed, the new scene is
 /// built (its Awake notices run), then the scene-loaded notification is raised. The new scene's start-ups
 /// run on the next frame.</item>

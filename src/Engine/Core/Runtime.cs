@@ -30,6 +30,7 @@ public sealed class Runtime
     private readonly List<Behaviour> _lateUpdate = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<Action> _endOfFrameWork = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
     private readonly List<Behaviour> _waitingStarts = [];
@@ -389,6 +390,13 @@ public sealed class Runtime
 
         return true;
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once, at the end of this frame (or of the next one, when called between
+    /// frames), before the frame's destroys: for code that takes objects out of the scene at the moment a
+    /// destroy would take them, such as the board putting its patterns onto the shelf instead of destroying them.
+    /// </summary>
+    public void RunAtEndOfFrame(Action work) => _endOfFrameWork.Add(work);
 
     /// <summary>Marks the object's root to survive scene loads (only whole root trees survive).</summary>
     public void DontDestroyOnLoad(SceneObject sceneObject) => sceneObject.Transform.Root.SceneObject.SurvivesSceneLoads = true;
@@ -781,6 +789,12 @@ public sealed class Runtime
     /// <summary>Frame step 8: deferred destroys, then a requested scene load.</summary>
     private void EndOfFrame()
     {
+        for (var i = 0; i < _endOfFrameWork.Count; i++)
+        {
+            _endOfFrameWork[i]();
+        }
+
+        _endOfFrameWork.Clear();
         ProcessDestroys();
 
         if (Scenes.PendingLoad is { } scene)

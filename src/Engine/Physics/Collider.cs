@@ -16,6 +16,7 @@ public abstract class Collider : Component
     internal int TriggerIndex = -1;
     internal int MoverIndex = -1;
     internal int OversizedIndex = -1;
+    internal int AwakeIndex = -1;
 
     private bool _isTrigger;
 

@@ -48,6 +48,10 @@ public sealed class PhysicsWorld : IRuntimeService
     private readonly ComponentRegistry<Collider> _triggers = new(static c => ref c.TriggerIndex);
     private readonly ComponentRegistry<Collider> _movers = new(static c => ref c.MoverIndex, 64);
     private readonly ComponentRegistry<Collider> _oversized = new(static c => ref c.OversizedIndex);
+
+    // The colliders not asleep: what the world keeps up with. A long run's pools and shelves hold thousands
+    // of sleeping ones that no frame should look at.
+    private readonly ComponentRegistry<Collider> _awake = new(static c => ref c.AwakeIndex);
     private readonly List<Collider> _unplaced = [];
     private readonly List<ContactPair> _newContacts = new(16);
 
@@ -222,6 +226,7 @@ public sealed class PhysicsWorld : IRuntimeService
         c.CachedTransform = c.Transform;
         c.ShapeDirty = true;
         _colliders.Add(c);
+        _awake.Add(c);
         if (c.IsTrigger)
         {
             _triggers.Add(c);
@@ -245,6 +250,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
         _oversized.Remove(c);
         _colliders.Remove(c);
+        _awake.Remove(c);
         _triggers.Remove(c);
         _movers.Remove(c);
         c.World = null;
@@ -266,6 +272,7 @@ public sealed class PhysicsWorld : IRuntimeService
         if (!active)
         {
             c.Sleeping = true;
+            _awake.Remove(c);
             if (c.InGrid)
             {
                 _grid.Remove(c, c.Cells);
@@ -283,6 +290,7 @@ public sealed class PhysicsWorld : IRuntimeService
         }
 
         c.Sleeping = false;
+        _awake.Add(c);
         c.Placed = false;
         c.ShapeDirty = true;
         _unplaced.Add(c);
@@ -312,9 +320,9 @@ public sealed class PhysicsWorld : IRuntimeService
     {
         _syncCount++;
         _unplaced.Clear();
-        foreach (var c in _colliders)
+        foreach (var c in _awake)
         {
-            if (!c.Sleeping && (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion))
+            if (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)
             {
                 // Being placed for the first time is not moving: a board built at once is at rest.
                 var placed = c.Placed;
@@ -561,7 +569,7 @@ public sealed class PhysicsWorld : IRuntimeService
         _newContacts.Clear();
         foreach (var t in _triggers)
         {
-            if (!t.IsLive)
+            if (t.Sleeping || !t.IsLive)
             {
                 continue;
             }

@@ -53,9 +53,9 @@ public class BoardManager : Behaviour
     private readonly List<Bullet> _bullets = [];
     private readonly List<XOLVAIController> _enemies = [];
     private readonly List<GroundCollider> _cells = [];
+    // The tiles of the pattern being laid or cleared.
     private readonly List<LevelTiles> _tiles = [];
     private int _characterCount;
-    private LevelTiles[] levelTiles = [];
     private float newPatternStartZ = 0f;
 #pragma warning disable CS0169, IDE0051 // kept with the board's data; nothing aims the camera at it yet
     private SceneObject? cameraTarget;
@@ -197,6 +197,7 @@ public class BoardManager : Behaviour
     public void ClearBoard()
     {
         var pool = XOLVObjectPool.instance;
+        var shelf = pool.Exists() ? pool.Patterns : null;
         if (pool is null && spawnedPatterns.Count > 0)
         {
             Log.Warning("BoardManager: there is no object pool; tile visuals and bullets go down with the board.");
@@ -223,12 +224,6 @@ public class BoardManager : Behaviour
                 continue;
             }
 
-            // The shelf takes the pattern's enemies away and frees its cells itself, in one walk with its own.
-            if (pool is not null && pool.Patterns.Shelve(pattern))
-            {
-                continue;
-            }
-
             _enemies.Clear();
             _cells.Clear();
             if (pattern.ActiveInHierarchy)
@@ -248,21 +243,33 @@ public class BoardManager : Behaviour
             _enemies.Clear();
             _cells.Clear();
 
-            levelTiles = [.. pattern.GetComponentsInChildren<LevelTiles>()];
-            foreach (var tile in levelTiles)
+            // A pattern the shelf keeps keeps its visuals too: switched off now, as the pool would switch them
+            // off, they are its tiles' first children when it is laid again.
+            var shelved = shelf is not null && shelf.ShelveAtEndOfFrame(pattern);
+            _tiles.Clear();
+            pattern.GetComponentsInChildren(_tiles);
+            foreach (var tile in _tiles)
             {
-                if (tile.myPrefab.Exists() && pool is not null)
+                if (tile.myPrefab.Exists())
                 {
-                    pool.ReleaseObject(tile.myPrefab);
+                    if (shelved)
+                    {
+                        tile.myPrefab.SetActive(false);
+                    }
+                    else if (pool is not null)
+                    {
+                        pool.ReleaseObject(tile.myPrefab);
+                    }
                 }
 
                 tile.myPrefab = null;
             }
+
+            _tiles.Clear();
         }
 
         spawnedPatterns.Clear();
         spawnedPatternsEntrances.Clear();
-        levelTiles = [];
 
         if (activeCharacter.Exists())
         {
@@ -273,7 +280,10 @@ public class BoardManager : Behaviour
         {
             foreach (var child in patternParentContainer.Transform.Children)
             {
-                Destroy(child.SceneObject);
+                if (shelf is null || !shelf.IsShelving(child.SceneObject))
+                {
+                    Destroy(child.SceneObject);
+                }
             }
         }
     }

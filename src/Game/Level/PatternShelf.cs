@@ -11,7 +11,8 @@ namespace Cryptstep;
 /// children of it, each holding its tiles' visuals.
 ///
 /// <para>The board records every pattern it lays fresh (<see cref="Record"/>). When it clears, it shelves
-/// each one instead of destroying it (<see cref="Shelve"/>): the pattern goes inactive (its behaviours'
+/// each one instead of destroying it (<see cref="ShelveAtEndOfFrame"/>), having switched its tiles' visuals
+/// off as releasing them to the pool would have; at the end of the frame the pattern goes inactive (its behaviours'
 /// disable notices run: doors go up, buttons off), everything in it that is not its own (its enemies, a
 /// character standing on it) is destroyed as the pattern itself would have been and its cells are freed (as
 /// the board's clear does), its record's and tiles' behaviours are revived (<see cref="Runtime.Revive"/>:
@@ -28,10 +29,13 @@ public sealed class PatternShelf
     private readonly ConditionalWeakTable<SceneObject, PatternRestorePoint> _points = [];
     private readonly Dictionary<Template, Stack<SceneObject>> _shelved = new(ReferenceEqualityComparer.Instance);
     private readonly List<XOLVCharacterController> _strays = [];
+    private readonly List<SceneObject> _pending = [];
+    private readonly Action _shelvePending;
 
     internal PatternShelf(Transform parent)
     {
         _parent = parent;
+        _shelvePending = ShelvePending;
     }
 
     /// <summary>Patterns on the shelf now.</summary>
@@ -41,10 +45,42 @@ public sealed class PatternShelf
     public void Record(SceneObject pattern, Template template) => _points.AddOrUpdate(pattern, PatternRestorePoint.Take(pattern, template));
 
     /// <summary>
-    /// Takes a pattern off the board and onto the shelf; false (and nothing done) for one this shelf never
-    /// recorded or that is going already, which the board then destroys as before.
+    /// Takes a cleared pattern off the board and onto the shelf at the end of this frame, the moment its
+    /// destroy would have taken it, so that the rest of the frame runs as it would with the pattern going;
+    /// false (and nothing done) for one this shelf never recorded or that is going already, which the board
+    /// then destroys as before.
     /// </summary>
-    public bool Shelve(SceneObject pattern)
+    public bool ShelveAtEndOfFrame(SceneObject pattern)
+    {
+        if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out _) || _pending.Contains(pattern))
+        {
+            return false;
+        }
+
+        if (_pending.Count == 0)
+        {
+            pattern.Runtime.RunAtEndOfFrame(_shelvePending);
+        }
+
+        _pending.Add(pattern);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="pattern"/> goes onto the shelf at the end of this frame.</summary>
+    public bool IsShelving(SceneObject pattern) => _pending.Contains(pattern);
+
+    private void ShelvePending()
+    {
+        foreach (var pattern in _pending)
+        {
+            Shelve(pattern);
+        }
+
+        _pending.Clear();
+    }
+
+    /// <summary>Takes a pattern off the board and onto the shelf now; false (and nothing done) for one this shelf never recorded or that is going already.</summary>
+    private bool Shelve(SceneObject pattern)
     {
         if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out var point))
         {
