@@ -90,6 +90,9 @@ public abstract class Behaviour : Component
     /// <summary>On the runtime's hook lists; they are joined at the first start and left only when destroyed.</summary>
     internal bool Registered { get; set; }
 
+    /// <summary>Its routines that have not ended, so that switching off or destroying a tree walks the routines only for behaviours that have some.</summary>
+    internal int LiveRoutines { get; set; }
+
     /// <summary>Timed calls scheduled for it and not yet spent or cancelled, so ending none costs nothing.</summary>
     internal int PendingTimedCalls { get; set; }
 

@@ -519,12 +519,6 @@ public sealed class Runtime
             return;
         }
 
-        // One pass over the routines for the whole subtree, not one per object in it.
-        if (!active)
-        {
-            Routines.StopAllInactive();
-        }
-
         ChangeActiveInHierarchy(sceneObject, active);
     }
 
@@ -539,6 +533,12 @@ public sealed class Runtime
                 var c = _componentWalks[i];
                 if (c is Behaviour { IsDestroyed: false } b)
                 {
+                    // Routines end with the object going inactive; only behaviours that run some are looked up.
+                    if (!active && b.LiveRoutines > 0)
+                    {
+                        Routines.StopAll(b);
+                    }
+
                     ChangeLiveness(b, active);
                 }
                 else if (!c.IsDestroyed && c is not Behaviour)
@@ -930,9 +930,6 @@ public sealed class Runtime
         }
 
         MarkDestroyed(o);
-
-        // One pass over the routines for the whole tree, not one per object in it.
-        Routines.StopAllDestroyed();
         _removedAny = true;
     }
 
@@ -998,6 +995,11 @@ public sealed class Runtime
             c.IsDestroyed = true;
             if (c is Behaviour b)
             {
+                if (b.LiveRoutines > 0)
+                {
+                    Routines.StopAll(b);
+                }
+
                 TimedCalls.RemoveOwner(b);
             }
 

@@ -45,6 +45,7 @@ public sealed class RoutineRunner
 
         routine.Recyclable = recyclable;
         _routines.Add(routine);
+        owner.LiveRoutines++;
         try
         {
             Advance(routine);
@@ -87,30 +88,6 @@ public sealed class RoutineRunner
         foreach (var r in _routines)
         {
             if (r.Owner == owner && !r.IsDone)
-            {
-                End(r);
-            }
-        }
-    }
-
-    /// <summary>Ends every routine whose behaviour's object has been destroyed (a tree just removed).</summary>
-    internal void StopAllDestroyed()
-    {
-        foreach (var r in _routines)
-        {
-            if (!r.IsDone && r.Owner.SceneObject.IsDestroyed)
-            {
-                End(r);
-            }
-        }
-    }
-
-    /// <summary>Ends every routine whose behaviour's object is no longer active in the hierarchy (a subtree just switched off).</summary>
-    internal void StopAllInactive()
-    {
-        foreach (var r in _routines)
-        {
-            if (!r.IsDone && !r.Owner.SceneObject.ActiveInHierarchy)
             {
                 End(r);
             }
@@ -173,7 +150,13 @@ public sealed class RoutineRunner
 
     private void End(Routine r)
     {
+        if (r.IsDone)
+        {
+            return;
+        }
+
         r.IsDone = true;
+        r.Owner.LiveRoutines--;
         _anyDone = true;
     }
 
@@ -195,8 +178,7 @@ public sealed class RoutineRunner
                 r.Stack.Pop();
                 if (r.Stack.Count == 0)
                 {
-                    r.IsDone = true;
-                    _anyDone = true;
+                    End(r);
                     return;
                 }
 
