@@ -13,7 +13,10 @@ namespace Cryptstep.Engine.Physics;
 /// half second or so (bullets, axes, characters, platforms, doors on their way) are also brought up to date before
 /// every query, so a cast sees them where they are now; a collider at rest for longer that is moved in
 /// the middle of a frame is seen where it is from the next frame (or after <see cref="SyncTransforms"/>).
-/// Enabled flags, active flags and layers are read at the moment of the query.</para>
+/// Enabled flags, active flags and layers are read at the moment of the query. A collider whose object goes
+/// inactive sleeps: it leaves the grid and is not followed, so pooled and shelved pieces cost no frame
+/// anything; when its object is active again it is placed where it then is before the next query, and that
+/// placement is not a move.</para>
 ///
 /// <para>Trigger contacts: after each physics step's hooks, every pair of live colliders that overlap
 /// (touching counts) with at least one trigger among them, on two different objects, is compared with the
