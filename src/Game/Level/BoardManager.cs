@@ -230,6 +230,7 @@ public class BoardManager : Behaviour
             {
                 FindEnemiesAndCells(pattern);
             }
+
             foreach (var enemy in _enemies)
             {
                 Destroy(enemy.SceneObject);

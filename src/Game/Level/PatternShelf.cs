@@ -89,10 +89,10 @@ public sealed class PatternShelf
 
         var runtime = pattern.Runtime;
 
-        // What is not the pattern's own goes as it would have gone with the pattern: destroyed at the end of
-        // the frame. It leaves the pattern first, so that it is not switched off with it now.
-        // As the board's clear does for a pattern it destroys: enemies (here every character in it, the
-        // player too if it stands there) destroyed, cells freed.
+        // What is not the pattern's own goes as it would have gone with the pattern, destroyed in this frame's
+        // destroys: every character in it (its enemies, the player if it stands there) and anything else put
+        // under its root. Each leaves the pattern first, so that it is not switched off with it now. Its cells
+        // are freed as the board's clear frees them.
         _strays.Clear();
         FindCharactersAndFreeCells(pattern, pattern.ActiveInHierarchy);
         foreach (var character in _strays)
