@@ -7,8 +7,10 @@ namespace Cryptstep.Benchmarks;
 /// <summary>
 /// Board build and clear headless, from the shipped library, at growing lengths: the board manager lays
 /// out the board (patterns, tiles from the pool, the character) and the next frame runs its start-ups;
-/// the clear hands everything back and the next frame destroys the patterns. Build and clear should
-/// grow with the board's length, not faster, and a 200-row board should cost a small part of a frame.
+/// the clear hands everything back and the next frame destroys what goes. "laying" and "clearing" are the
+/// calls alone; the rest of each figure is the frame after them (start-ups, the first physics step,
+/// destroys). Build and clear should grow with the board's length, not faster, and a 200-row board should
+/// cost a small part of a frame.
 /// </summary>
 internal sealed class BoardBenchmark : IBenchmark
 {
@@ -39,6 +41,8 @@ internal sealed class BoardBenchmark : IBenchmark
         {
             var builds = new List<double>();
             var clears = new List<double>();
+            var lays = new List<double>();
+            var takes = new List<double>();
             var rows = 0;
             var gen2 = 0;
             for (var run = -2; run < runs; run++)
@@ -47,16 +51,20 @@ internal sealed class BoardBenchmark : IBenchmark
                 var collections = GC.CollectionCount(2);
                 var t0 = Measure.Now();
                 board.SetupScene(level);
+                var laid = Measure.Now();
                 host.Step();
                 var t1 = Measure.Now();
                 rows = Rows(board);
                 board.ClearBoard();
+                var taken = Measure.Now();
                 host.Step();
                 var t2 = Measure.Now();
                 if (run >= 0)
                 {
                     builds.Add(Measure.Microseconds(t0, t1) / 1000.0);
                     clears.Add(Measure.Microseconds(t1, t2) / 1000.0);
+                    lays.Add(Measure.Microseconds(t0, laid) / 1000.0);
+                    takes.Add(Measure.Microseconds(t1, taken) / 1000.0);
                     gen2 += GC.CollectionCount(2) - collections;
                 }
             }
@@ -67,7 +75,7 @@ internal sealed class BoardBenchmark : IBenchmark
             perRowShortest ??= perRow;
             longestTotal = build + clear;
             Console.WriteLine(
-                $"  {rows,4} rows: build {build:0.000} ms, clear {clear:0.000} ms, {perRow:0.0} µs a row " +
+                $"  {rows,4} rows: build {build:0.000} ms (laying {Measure.Median(lays):0.000}), clear {clear:0.000} ms (clearing {Measure.Median(takes):0.000}), {perRow:0.0} µs a row " +
                 $"({perRow / perRowShortest.Value:0.00}× the shortest board's cost a row; goal about 1×), full collections {gen2}");
         }
 

@@ -19,6 +19,9 @@ namespace Cryptstep.Engine.Core;
 /// enabled on an object active in the hierarchy; OnDisable also runs before OnDestroy.</item>
 /// <item><see cref="Start"/>: once, at the start-up step of the first frame in which it is enabled and
 /// active, before its first <see cref="Update"/>.</item>
+/// <item>A behaviour handed to <see cref="Runtime.Revive"/> while its object is inactive is as new: the
+/// next time its object becomes active it wakes, enables and starts again, in that order, and no per-frame
+/// hook runs for it before that start. That is how a pool re-arms a whole tree it kept (the board's patterns).</item>
 /// </list>
 ///
 /// <para>One frame, in this order:</para>
@@ -35,7 +38,8 @@ namespace Cryptstep.Engine.Core;
 /// <item>Timed calls that are due run, by operation name, earliest first.</item>
 /// <item>The runtime's services advance (animation, particles, sound, UI).</item>
 /// <item><see cref="LateUpdate"/>, after all the work above.</item>
-/// <item>Objects destroyed during the frame go: OnDisable and OnDestroy notices, then removal. A scene load
+/// <item>Work handed to <see cref="Runtime.RunAtEndOfFrame"/> runs, then objects destroyed during the frame
+/// go: OnDisable and OnDestroy notices, then removal. A scene load
 /// requested during the frame happens here: objects not marked to survive are destroyed, the new scene is
 /// built (its Awake notices run), then the scene-loaded notification is raised. The new scene's start-ups
 /// run on the next frame.</item>
@@ -82,6 +86,15 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
 
     internal bool StartQueued { get; set; }
+
+    /// <summary>On the runtime's hook lists; they are joined at the first start and left only when destroyed.</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>Its routines that have not ended, so that switching off or destroying a tree walks the routines only for behaviours that have some.</summary>
+    internal int LiveRoutines { get; set; }
+
+    /// <summary>Timed calls scheduled for it and not yet spent or cancelled, so ending none costs nothing.</summary>
+    internal int PendingTimedCalls { get; set; }
 
     /// <summary>OnEnable has run and OnDisable has not run since.</summary>
     internal bool IsLive { get; set; }

@@ -48,5 +48,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Runs when the component's object becomes active or inactive in the hierarchy (not for behaviours, whose
+    /// enable and disable notices say it, nor for prototypes), so that a service can stop looking at what is
+    /// switched off.
+    /// </summary>
+    protected internal virtual void OnActiveInHierarchyChanged(bool active)
+    {
+    }
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 }

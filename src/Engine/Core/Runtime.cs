@@ -30,6 +30,7 @@ public sealed class Runtime
     private readonly List<Behaviour> _lateUpdate = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<Action> _endOfFrameWork = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
     private readonly List<Behaviour> _waitingStarts = [];
@@ -226,6 +227,38 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// The first active root object with this exact name, looking at no descendant: for what a scene puts at
+    /// its top (its UI canvas, a controller), found every frame without walking a long board.
+    /// </summary>
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.ActiveSelf && root.Name == name)
+            {
+                return root;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type on an active root object, looking at no descendant (see <see cref="FindRoot"/>).</summary>
+    public T? FindComponentOnRoots<T>()
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            if (root.ActiveSelf && root.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var root in _roots)
@@ -257,12 +290,18 @@ public sealed class Runtime
         where T : class
     {
         var list = new List<T>();
+        FindComponents(list);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindComponents{T}()"/>, adding to <paramref name="results"/> (a list the caller reuses).</summary>
+    public void FindComponents<T>(List<T> results)
+        where T : class
+    {
         foreach (var root in _roots)
         {
-            list.AddRange(root.GetComponentsInChildren<T>());
+            root.GetComponentsInChildren(results);
         }
-
-        return list;
     }
 
     public T? FindComponent<T>()
@@ -355,6 +394,38 @@ public sealed class Runtime
 
         _componentDestroyQueue.Add(component);
     }
+
+    /// <summary>
+    /// Makes <paramref name="behaviour"/> as new, for a pool that keeps whole trees and lays them again: its timed
+    /// calls end, and the next time its object becomes active it wakes, enables and starts again (its routines
+    /// already ended when the object went inactive). Its fields are the caller's to reset before that. Only a
+    /// behaviour whose object is inactive in the hierarchy can be revived; a live one is left as it is.
+    /// </summary>
+    public bool Revive(Behaviour behaviour)
+    {
+        if (behaviour.IsLive || behaviour.IsDestroyed || behaviour.SceneObject.IsPrototype || behaviour.SceneObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        TimedCalls.RemoveOwner(behaviour);
+        behaviour.Awoken = false;
+        if (behaviour.Started)
+        {
+            // A started behaviour is off the start-up list; one still waiting there stays on it.
+            behaviour.Started = false;
+            behaviour.StartQueued = false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once, at the end of this frame (or of the next one, when called between
+    /// frames), before the frame's destroys: for code that takes objects out of the scene at the moment a
+    /// destroy would take them, such as the board putting its patterns onto the shelf instead of destroying them.
+    /// </summary>
+    public void RunAtEndOfFrame(Action work) => _endOfFrameWork.Add(work);
 
     /// <summary>Marks the object's root to survive scene loads (only whole root trees survive).</summary>
     public void DontDestroyOnLoad(SceneObject sceneObject) => sceneObject.Transform.Root.SceneObject.SurvivesSceneLoads = true;
@@ -481,20 +552,31 @@ public sealed class Runtime
             return;
         }
 
-        if (!active)
-        {
-            Routines.StopAllOf(sceneObject);
-        }
+        ChangeActiveInHierarchy(sceneObject, active);
+    }
 
+    private void ChangeActiveInHierarchy(SceneObject sceneObject, bool active)
+    {
         var first = _componentWalks.Push(sceneObject.Components);
         var end = _componentWalks.Count;
         try
         {
             for (var i = first; i < end; i++)
             {
-                if (_componentWalks[i] is Behaviour { IsDestroyed: false } b)
+                var c = _componentWalks[i];
+                if (c is Behaviour { IsDestroyed: false } b)
                 {
+                    // Routines end with the object going inactive; only behaviours that run some are looked up.
+                    if (!active && b.LiveRoutines > 0)
+                    {
+                        Routines.StopAll(b);
+                    }
+
                     ChangeLiveness(b, active);
+                }
+                else if (!c.IsDestroyed && c is not Behaviour)
+                {
+                    c.OnActiveInHierarchyChanged(active);
                 }
             }
         }
@@ -512,7 +594,7 @@ public sealed class Runtime
                 var child = _childWalks[i];
                 if (child.SceneObject.ActiveSelf)
                 {
-                    OnActiveInHierarchyChanged(child.SceneObject, active);
+                    ChangeActiveInHierarchy(child.SceneObject, active);
                 }
             }
         }
@@ -617,23 +699,27 @@ public sealed class Runtime
             }
 
             b.Started = true;
-            var hooks = b.Hooks;
-            if (hooks.Update)
+            if (!b.Registered)
             {
-                _update.Add(b);
+                b.Registered = true;
+                var hooks = b.Hooks;
+                if (hooks.Update)
+                {
+                    _update.Add(b);
+                }
+
+                if (hooks.FixedUpdate)
+                {
+                    _fixedUpdate.Add(b);
+                }
+
+                if (hooks.LateUpdate)
+                {
+                    _lateUpdate.Add(b);
+                }
             }
 
-            if (hooks.FixedUpdate)
-            {
-                _fixedUpdate.Add(b);
-            }
-
-            if (hooks.LateUpdate)
-            {
-                _lateUpdate.Add(b);
-            }
-
-            Guard(static x => x.Start(), b, nameof(Behaviour.Start));
+            Guard(static b => b.Start(), b, nameof(Behaviour.Start));
         }
 
         _pendingStart.Clear();
@@ -656,7 +742,7 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.IsLive || b.IsDestroyed)
+            if (!b.IsLive || b.IsDestroyed || !b.Started)
             {
                 continue;
             }
@@ -683,9 +769,7 @@ public sealed class Runtime
     {
         try
         {
-            CallObserver?.Enter();
             hook(b);
-            CallObserver?.Exit(b, hookName);
         }
         catch (Exception e)
         {
@@ -740,6 +824,12 @@ public sealed class Runtime
     /// <summary>Frame step 8: deferred destroys, then a requested scene load.</summary>
     private void EndOfFrame()
     {
+        for (var i = 0; i < _endOfFrameWork.Count; i++)
+        {
+            _endOfFrameWork[i]();
+        }
+
+        _endOfFrameWork.Clear();
         ProcessDestroys();
 
         if (Scenes.PendingLoad is { } scene)
@@ -930,7 +1020,6 @@ public sealed class Runtime
     {
         o.IsDestroyed = true;
         o.IsDestroyRequested = false;
-        Routines.StopAllOf(o);
         foreach (var c in o.Components)
         {
             if (c.IsDestroyed)
@@ -941,6 +1030,11 @@ public sealed class Runtime
             c.IsDestroyed = true;
             if (c is Behaviour b)
             {
+                if (b.LiveRoutines > 0)
+                {
+                    Routines.StopAll(b);
+                }
+
                 TimedCalls.RemoveOwner(b);
             }
 

@@ -162,6 +162,10 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, adding to <paramref name="results"/> (a list the caller reuses) instead of a new list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class => CollectInChildren(results, includeInactive);
+
     /// <summary>The first component of the type in this object or its active descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class

@@ -16,6 +16,7 @@ public abstract class Collider : Component
     internal int TriggerIndex = -1;
     internal int MoverIndex = -1;
     internal int OversizedIndex = -1;
+    internal int AwakeIndex = -1;
 
     private bool _isTrigger;
 
@@ -66,6 +67,9 @@ public abstract class Collider : Component
     /// <summary>In the grid's cells (false: too large or not finite, kept in the world's short list of such colliders).</summary>
     internal bool InGrid { get; set; }
 
+    /// <summary>Its object is inactive: it is out of the grid and not kept up with its transform until it wakes.</summary>
+    internal bool Sleeping { get; set; }
+
     internal CellRange Cells { get; set; }
 
     /// <summary>Stamp of the last query that looked at this collider, so a collider seen in several cells is tested once.</summary>
@@ -81,6 +85,8 @@ public abstract class Collider : Component
     protected internal override void OnAttached() => Runtime.Physics.Register(this);
 
     protected internal override void OnDetached() => World?.Unregister(this);
+
+    protected internal override void OnActiveInHierarchyChanged(bool active) => World?.OnActiveChanged(this, active);
 
     /// <summary>Tells the world that the shape changed in the object's own space.</summary>
     protected void ShapeChanged() => World?.OnShapeChanged(this);

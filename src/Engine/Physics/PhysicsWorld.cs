@@ -13,7 +13,10 @@ namespace Cryptstep.Engine.Physics;
 /// half second or so (bullets, axes, characters, platforms, doors on their way) are also brought up to date before
 /// every query, so a cast sees them where they are now; a collider at rest for longer that is moved in
 /// the middle of a frame is seen where it is from the next frame (or after <see cref="SyncTransforms"/>).
-/// Enabled flags, active flags and layers are read at the moment of the query.</para>
+/// Enabled flags, active flags and layers are read at the moment of the query. A collider whose object goes
+/// inactive sleeps: it leaves the grid and is not followed, so pooled and shelved pieces cost no frame
+/// anything; when its object is active again it is placed where it then is before the next query, and that
+/// placement is not a move.</para>
 ///
 /// <para>Trigger contacts: after each physics step's hooks, every pair of live colliders that overlap
 /// (touching counts) with at least one trigger among them, on two different objects, is compared with the
@@ -48,6 +51,10 @@ public sealed class PhysicsWorld : IRuntimeService
     private readonly ComponentRegistry<Collider> _triggers = new(static c => ref c.TriggerIndex);
     private readonly ComponentRegistry<Collider> _movers = new(static c => ref c.MoverIndex, 64);
     private readonly ComponentRegistry<Collider> _oversized = new(static c => ref c.OversizedIndex);
+
+    // The colliders not asleep: what the world keeps up with. A long run's pools and shelves hold thousands
+    // of sleeping ones that no frame should look at.
+    private readonly ComponentRegistry<Collider> _awake = new(static c => ref c.AwakeIndex);
     private readonly List<Collider> _unplaced = [];
     private readonly List<ContactPair> _newContacts = new(16);
 
@@ -222,6 +229,7 @@ public sealed class PhysicsWorld : IRuntimeService
         c.CachedTransform = c.Transform;
         c.ShapeDirty = true;
         _colliders.Add(c);
+        _awake.Add(c);
         if (c.IsTrigger)
         {
             _triggers.Add(c);
@@ -245,9 +253,50 @@ public sealed class PhysicsWorld : IRuntimeService
 
         _oversized.Remove(c);
         _colliders.Remove(c);
+        _awake.Remove(c);
         _triggers.Remove(c);
         _movers.Remove(c);
         c.World = null;
+    }
+
+    /// <summary>
+    /// An inactive collider can be hit by nothing, so it leaves the grid and is not followed while it sleeps
+    /// (a pooled visual, a board's pattern on the shelf). When it wakes it is placed anew before the next
+    /// query, where it is then, and that placement is not a move: whatever carried it while it slept, it
+    /// arrives at rest.
+    /// </summary>
+    internal void OnActiveChanged(Collider c, bool active)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        if (!active)
+        {
+            c.Sleeping = true;
+            _awake.Remove(c);
+            if (c.InGrid)
+            {
+                _grid.Remove(c, c.Cells);
+                c.InGrid = false;
+            }
+
+            _oversized.Remove(c);
+            _movers.Remove(c);
+            return;
+        }
+
+        if (!c.Sleeping)
+        {
+            return;
+        }
+
+        c.Sleeping = false;
+        _awake.Add(c);
+        c.Placed = false;
+        c.ShapeDirty = true;
+        _unplaced.Add(c);
     }
 
     internal void OnTriggerFlagChanged(Collider c)
@@ -274,7 +323,7 @@ public sealed class PhysicsWorld : IRuntimeService
     {
         _syncCount++;
         _unplaced.Clear();
-        foreach (var c in _colliders)
+        foreach (var c in _awake)
         {
             if (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)
             {
@@ -305,7 +354,7 @@ public sealed class PhysicsWorld : IRuntimeService
         {
             foreach (var c in _unplaced)
             {
-                if (c.World == this && !c.Placed)
+                if (c.World == this && !c.Placed && !c.Sleeping)
                 {
                     Refresh(c);
                 }
@@ -316,7 +365,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
         foreach (var c in _movers)
         {
-            if (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)
+            if (!c.Sleeping && (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion))
             {
                 Refresh(c);
                 c.LastMovedSync = _syncCount;
@@ -523,7 +572,7 @@ public sealed class PhysicsWorld : IRuntimeService
         _newContacts.Clear();
         foreach (var t in _triggers)
         {
-            if (!t.IsLive)
+            if (t.Sleeping || !t.IsLive)
             {
                 continue;
             }

@@ -46,6 +46,7 @@ public sealed class RoutineRunner
 
         routine.Recyclable = recyclable;
         _routines.Add(routine);
+        owner.LiveRoutines++;
         try
         {
             Advance(routine);
@@ -88,17 +89,6 @@ public sealed class RoutineRunner
         foreach (var r in _routines)
         {
             if (r.Owner == owner && !r.IsDone)
-            {
-                End(r);
-            }
-        }
-    }
-
-    internal void StopAllOf(SceneObject sceneObject)
-    {
-        foreach (var r in _routines)
-        {
-            if (r.Owner.SceneObject == sceneObject && !r.IsDone)
             {
                 End(r);
             }
@@ -163,7 +153,13 @@ public sealed class RoutineRunner
 
     private void End(Routine r)
     {
+        if (r.IsDone)
+        {
+            return;
+        }
+
         r.IsDone = true;
+        r.Owner.LiveRoutines--;
         _anyDone = true;
         if (r.Body is IReusableRoutine body)
         {
@@ -189,8 +185,7 @@ public sealed class RoutineRunner
                 r.Stack.Pop();
                 if (r.Stack.Count == 0)
                 {
-                    r.IsDone = true;
-                    _anyDone = true;
+                    End(r);
                     return;
                 }
 

@@ -32,6 +32,7 @@ public sealed class TimedCallScheduler
     private readonly List<Entry> _entries = [];
     private readonly Stack<Entry> _spare = new();
     private long _sequence;
+    private int _live;
 
     internal TimedCallScheduler(Clock clock, FaultHandler contain)
     {
@@ -39,7 +40,8 @@ public sealed class TimedCallScheduler
         _contain = contain;
     }
 
-    public int Count => _entries.Count;
+    /// <summary>Calls scheduled and not yet spent or cancelled.</summary>
+    public int Count => _live;
 
     internal void Prepare(Behaviour owner, string operation) => Lookup(owner, operation);
 
@@ -49,19 +51,28 @@ public sealed class TimedCallScheduler
         var entry = _spare.TryPop(out var spent) ? spent : new Entry();
         entry.Set(owner, operation, call, _clock.Time + MathF.Max(0f, delay), rate, _sequence++);
         _entries.Add(entry);
+        owner.PendingTimedCalls++;
+        _live++;
     }
 
     internal void Cancel(Behaviour owner, string? operation)
     {
+        // A board's worth of tiles going at once mostly have no calls at all: no walk for them.
+        if (owner.PendingTimedCalls == 0)
+        {
+            return;
+        }
+
         foreach (var e in _entries)
         {
-            if (e.Owner == owner && (operation is null || e.Operation == operation))
+            if (e.Owner == owner && (operation is null || e.Operation == operation) && !e.Cancelled)
             {
-                e.Cancelled = true;
+                Spend(e);
             }
         }
 
-        RemoveCancelled();
+        // Spent entries leave the list (and go back to the spares) at the next run of the due calls, so a
+        // board of tiles that each cancel their own calls does not compact the list once per tile.
     }
 
     /// <summary>
@@ -116,7 +127,7 @@ public sealed class TimedCallScheduler
 
             if (next.Owner.IsDestroyed)
             {
-                next.Cancelled = true;
+                Spend(next);
             }
             else
             {
@@ -126,10 +137,10 @@ public sealed class TimedCallScheduler
                 }
                 else
                 {
-                    next.Cancelled = true;
+                    Spend(next);
                 }
 
-                // Read before the call: a call that cancels itself hands its entry back for reuse.
+                // Read before the call, so the call may schedule and cancel what it likes.
                 var owner = next.Owner;
                 var operation = next.Operation;
                 try
@@ -149,6 +160,13 @@ public sealed class TimedCallScheduler
         }
 
         RemoveCancelled();
+    }
+
+    private void Spend(Entry e)
+    {
+        e.Cancelled = true;
+        e.Owner.PendingTimedCalls--;
+        _live--;
     }
 
     /// <summary>Drops the cancelled and spent calls, keeping the order of the rest; their entries are kept for reuse.</summary>

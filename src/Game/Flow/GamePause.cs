@@ -11,11 +11,14 @@ namespace Cryptstep;
 /// </summary>
 public static class GamePause
 {
-    /// <summary>A level or a floor is in play (paused or not) and no advert is up.</summary>
+    /// <summary>
+    /// A level or a floor is in play (paused or not) and no advert is up. Asked every frame, so the floor
+    /// controller is looked for on the scene's root objects only (where the floor scene puts it), not through the board.
+    /// </summary>
     public static bool IsInPlay(Runtime runtime) =>
         runtime.GetService<AdvertisingService>()?.Showing is null
         && ((Main.instance is { } main && main.Exists() && !main.DoingSetup)
-            || (runtime.FindComponent<MainGame>() is { Floor: > 0, IsGameOver: false, HandOverRunning: false }));
+            || (runtime.FindComponentOnRoots<MainGame>() is { Floor: > 0, IsGameOver: false, HandOverRunning: false }));
 
     /// <summary>A level in play whose time stands still.</summary>
     public static bool IsPaused(Runtime runtime) => IsInPlay(runtime) && MathX.Approximately(runtime.Time.TimeScale, 0f);

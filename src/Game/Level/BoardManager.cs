@@ -48,7 +48,15 @@ public class BoardManager : Behaviour
 
     private readonly List<SceneObject> spawnedPatterns = [];
     private readonly List<int> spawnedPatternsEntrances = [];
-    private LevelTiles[] levelTiles = [];
+
+    // Reused by every clear: a long board's searches would otherwise grow a new list each.
+    private readonly List<Bullet> _bullets = [];
+    private readonly List<XOLVAIController> _enemies = [];
+    private readonly List<GroundCollider> _cells = [];
+    // The tiles of the pattern being laid or cleared.
+    private readonly List<LevelTiles> _tiles = [];
+    private int _characterCount;
+    private int _moverCount;
     private float newPatternStartZ = 0f;
 #pragma warning disable CS0169, IDE0051 // kept with the board's data; nothing aims the camera at it yet
     private SceneObject? cameraTarget;
@@ -116,6 +124,8 @@ public class BoardManager : Behaviour
 
         _camera = Runtime.MainCamera;
         var budget = EnemyBudget(level);
+        _characterCount = 0;
+        _moverCount = 0;
         var length = 0;
         var first = true;
         var endToCome = true;
@@ -177,34 +187,22 @@ public class BoardManager : Behaviour
 
         // Each character runs at most a motion and a fall at once, the enemies still to rise from the lifts too, and
         // each tile or stand one motion (or one timed call) at a time; their routines are made now, not in play.
-        var characters = patternParentContainer?.GetComponentsInChildren<XOLVCharacterController>(includeInactive: true).Count ?? 1;
-        var movers = 0;
-        if (patternParentContainer is not null)
-        {
-            foreach (var tile in patternParentContainer.GetComponentsInChildren<LevelTiles>(includeInactive: true))
-            {
-                movers++;
-                if (tile is EnemySpawnPoint lift)
-                {
-                    characters += lift.numberOfEnemiesToSpawn;
-                }
-            }
-
-            movers += patternParentContainer.GetComponentsInChildren<WeaponStand>(includeInactive: true).Count;
-        }
-
-        Runtime.Routines.Reserve((2 * characters) + movers);
-        Runtime.TimedCalls.Reserve(movers + characters);
+        var characters = patternParentContainer is null ? 1 : _characterCount + (activeCharacter.Exists() ? 1 : 0);
+        Runtime.Routines.Reserve((2 * characters) + _moverCount);
+        Runtime.TimedCalls.Reserve(_moverCount + characters);
         FrameCamera();
     }
 
     /// <summary>
-    /// Takes the board down: enemies destroyed, bullets and tile visuals back to the pool, cells freed, then
-    /// the character and every pattern destroyed (at the end of the frame).
+    /// Takes the board down: enemies destroyed, bullets back to the pool, cells freed, then the character and
+    /// every pattern go (at the end of the frame). The patterns this board laid go onto the pool's shelf
+    /// (<see cref="PatternShelf"/>) with their tiles' visuals, to be laid again by a later board; a pattern the
+    /// shelf cannot take hands its visuals back to the pool and is destroyed.
     /// </summary>
     public void ClearBoard()
     {
         var pool = XOLVObjectPool.instance;
+        var shelf = pool.Exists() ? pool.Patterns : null;
         if (pool is null && spawnedPatterns.Count > 0)
         {
             Log.Warning("BoardManager: there is no object pool; tile visuals and bullets go down with the board.");
@@ -213,10 +211,14 @@ public class BoardManager : Behaviour
         if (pool is not null && spawnedPatterns.Count > 0)
         {
             // Bullets fly loose in the scene, so the whole scene is searched, once for the whole board.
-            foreach (var bullet in Runtime.FindComponents<Bullet>())
+            _bullets.Clear();
+            Runtime.FindComponents(_bullets);
+            foreach (var bullet in _bullets)
             {
                 pool.ReleaseObject(bullet.SceneObject);
             }
+
+            _bullets.Clear();
         }
 
         for (var i = spawnedPatterns.Count - 1; i >= 0; i--)
@@ -227,26 +229,49 @@ public class BoardManager : Behaviour
                 continue;
             }
 
-            foreach (var enemy in pattern.GetComponentsInChildren<XOLVAIController>())
+            _enemies.Clear();
+            _cells.Clear();
+            if (pattern.ActiveInHierarchy)
+            {
+                FindEnemiesAndCells(pattern);
+            }
+
+            foreach (var enemy in _enemies)
             {
                 Destroy(enemy.SceneObject);
             }
 
-            foreach (var cell in pattern.GetComponentsInChildren<GroundCollider>())
+            foreach (var cell in _cells)
             {
                 cell.occupied = false;
             }
 
-            levelTiles = [.. pattern.GetComponentsInChildren<LevelTiles>()];
-            foreach (var tile in levelTiles)
+            _enemies.Clear();
+            _cells.Clear();
+
+            // A pattern the shelf keeps keeps its visuals too: switched off now, as the pool would switch them
+            // off, they are its tiles' first children when it is laid again.
+            var shelved = shelf is not null && shelf.ShelveAtEndOfFrame(pattern);
+            _tiles.Clear();
+            pattern.GetComponentsInChildren(_tiles);
+            foreach (var tile in _tiles)
             {
-                if (tile.myPrefab.Exists() && pool is not null)
+                if (tile.myPrefab.Exists())
                 {
-                    pool.ReleaseObject(tile.myPrefab);
+                    if (shelved)
+                    {
+                        tile.myPrefab.SetActive(false);
+                    }
+                    else if (pool is not null)
+                    {
+                        pool.ReleaseObject(tile.myPrefab);
+                    }
                 }
 
                 tile.myPrefab = null;
             }
+
+            _tiles.Clear();
         }
 
         spawnedPatterns.Clear();
@@ -261,7 +286,10 @@ public class BoardManager : Behaviour
         {
             foreach (var child in patternParentContainer.Transform.Children)
             {
-                Destroy(child.SceneObject);
+                if (shelf is null || !shelf.IsShelving(child.SceneObject))
+                {
+                    Destroy(child.SceneObject);
+                }
             }
         }
     }
@@ -349,11 +377,20 @@ public class BoardManager : Behaviour
         return loader.GetHardPattern(entrances);
     }
 
-    /// <summary>Creates one pattern at the board's open end, initialises its tiles and measures them; returns its length in rows.</summary>
+    /// <summary>
+    /// Lays one pattern at the board's open end (one kept on the pool's shelf from an earlier board, or a new
+    /// one), initialises its tiles and measures them; returns its length in rows.
+    /// </summary>
     private int PlacePattern(Template template)
     {
-        var instance = Runtime.Instantiate(template);
-        instance.Name = template.Name;
+        var shelf = XOLVObjectPool.instance is { } pool && pool.Exists() ? pool.Patterns : null;
+        var instance = shelf?.Take(template);
+        if (instance is null)
+        {
+            instance = Runtime.Instantiate(template);
+            instance.Name = template.Name;
+            shelf?.Record(instance, template);
+        }
         var record = instance.GetComponent<Pattern>();
         var gridZ = record?.gridZ ?? 0;
         if (record is null)
@@ -375,11 +412,15 @@ public class BoardManager : Behaviour
 
         instance.Transform.LocalPosition = new Vector3(0f, 0f, newPatternStartZ * PatternSettings.tiledSize);
 
+        // A shelved pattern wakes here, in its place, as a new one woke when it was made.
+        instance.SetActive(true);
+
         // A character stepping from tile to tile is a child of the pattern for the step's length.
         instance.Transform.ReserveChildren(4);
 
-        levelTiles = [.. instance.GetComponentsInChildren<LevelTiles>()];
-        foreach (var tile in levelTiles)
+        _tiles.Clear();
+        FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
+        foreach (var tile in _tiles)
         {
             tile.Initialize();
             if (_camera is null)
@@ -411,6 +452,83 @@ public class BoardManager : Behaviour
         spawnedPatterns.Add(instance);
         spawnedPatternsEntrances.Add(record?.topEntrances ?? 0);
         return gridZ;
+    }
+
+    /// <summary>
+    /// One walk of a pattern just laid: its active tiles into <see cref="_tiles"/>, depth first and the pattern
+    /// first (as a search for active components runs), a count of the characters it holds, active or not, and
+    /// of those its lifts will raise, and a count of its tiles and stands (each runs one motion at a time).
+    /// </summary>
+    private void FindTilesAndCharacters(SceneObject o, bool active)
+    {
+        active &= o.ActiveSelf;
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is LevelTiles tile)
+            {
+                _moverCount++;
+                if (tile is EnemySpawnPoint lift)
+                {
+                    _characterCount += lift.numberOfEnemiesToSpawn;
+                }
+
+                if (active)
+                {
+                    _tiles.Add(tile);
+                }
+            }
+            else if (c is XOLVCharacterController)
+            {
+                _characterCount++;
+            }
+            else if (c is WeaponStand)
+            {
+                _moverCount++;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            FindTilesAndCharacters(t.GetChild(i).SceneObject, active);
+        }
+    }
+
+    /// <summary>One walk of a pattern's active objects for the clear: its enemies and its ground cells.</summary>
+    private void FindEnemiesAndCells(SceneObject o)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is XOLVAIController enemy)
+            {
+                _enemies.Add(enemy);
+            }
+            else if (c is GroundCollider cell)
+            {
+                _cells.Add(cell);
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            FindEnemiesAndCells(t.GetChild(i).SceneObject);
+        }
     }
 
     private void CreateCharacter()

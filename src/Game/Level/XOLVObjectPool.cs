@@ -1,3 +1,4 @@
+using Cryptstep;
 using Cryptstep.Engine.Core;
 
 namespace XOLV;
@@ -21,6 +22,7 @@ public class XOLVObjectPool : Behaviour
     public Dictionary<string, List<SceneObject>> myPool = [];
 
     private readonly Dictionary<string, Stack<SceneObject>> _free = [];
+    private PatternShelf? _patterns;
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _freeListOf = new(ReferenceEqualityComparer.Instance);
 
     protected override void Awake()
@@ -38,6 +40,12 @@ public class XOLVObjectPool : Behaviour
             Runtime.DontDestroyOnLoad(SceneObject);
         }
     }
+
+    /// <summary>
+    /// Whole patterns the level board keeps between boards, as inactive children of the pool's object, beside
+    /// (not among) the pooled instances: <see cref="myPool"/> holds only visuals and bullets.
+    /// </summary>
+    public PatternShelf Patterns => _patterns ??= new PatternShelf(Transform);
 
     /// <summary>The free instance of <paramref name="template"/> released last, or a new one; detached, not activated.</summary>
     public SceneObject SpawnObject(Template template)

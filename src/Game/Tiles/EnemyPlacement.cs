@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cryptstep.Engine.Core;
 
 namespace XOLV;
@@ -15,4 +16,49 @@ public class EnemyPlacement : LevelTiles
 
     /// <summary>The enemy made for this tile, if any (it may be gone since).</summary>
     public SceneObject? placedEnemy;
+
+    // What the enemy was made from and where it stood among the pattern's children, to make it again there.
+    private Template? _placedFrom;
+    private int _placedAt = -1;
+
+    /// <summary>Makes the tile's enemy from <paramref name="template"/>: a child of the pattern, on the tile at character height, switched on.</summary>
+    public void PlaceEnemy(Template template)
+    {
+        if (Transform.Parent is not { } pattern)
+        {
+            return;
+        }
+
+        var enemy = Runtime.Instantiate(template, pattern);
+        enemy.Transform.LocalPosition = Transform.LocalPosition + new Vector3(0f, PatternSettings.playerYOffset, 0f);
+        if (enemy.GetComponent<XOLVAIController>() is { } controller)
+        {
+            controller.activate = true;
+        }
+
+        placedEnemy = enemy;
+        _placedFrom = template;
+        _placedAt = enemy.Transform.GetSiblingIndex();
+    }
+
+    /// <summary>
+    /// Makes the same enemy again at the same place among the pattern's children, for a pattern laid again
+    /// from the shelf (<see cref="Cryptstep.PatternShelf"/>): its enemies went with the board it left.
+    /// </summary>
+    public void PlaceAgain()
+    {
+        placedEnemy = null;
+        if (_placedFrom is not { } template)
+        {
+            return;
+        }
+
+        var at = _placedAt;
+        PlaceEnemy(template);
+        if (placedEnemy is { } enemy && at >= 0)
+        {
+            enemy.Transform.SetSiblingIndex(at);
+            _placedAt = at;
+        }
+    }
 }

@@ -30,4 +30,7 @@ public class Recorder : Behaviour
     protected internal override void OnDisable() => Write("OnDisable");
 
     protected internal override void OnDestroy() => Write("OnDestroy");
+
+    /// <summary>A target for timed calls.</summary>
+    public void Poke() => Write("Poke");
 }

@@ -57,6 +57,25 @@ public class LinecastTests
         Assert.False(_scene.World.Linecast(Vector3.Zero, new Vector3(20f, 0f, 0f), LayerMask.FromLayers(Other, 9) & ~LayerMask.FromLayers(Other)));
     }
 
+    /// <summary>A pooled piece: switched off, carried elsewhere while off, switched on again mid-frame.</summary>
+    [Fact]
+    public void A_collider_switched_on_again_is_hit_where_it_now_is_at_once()
+    {
+        var box = _scene.Box("Piece", new Vector3(5f, 0f, 0f), null, Wall);
+        _scene.Step();
+        box.SceneObject.SetActive(false);
+        _scene.Step();
+        Assert.False(_scene.World.Linecast(Vector3.Zero, new Vector3(20f, 0f, 0f), WallMask));
+
+        box.Transform.Position = new Vector3(0f, 0f, 30f);
+        _scene.Step();
+        box.SceneObject.SetActive(true);
+
+        Assert.False(_scene.World.Linecast(Vector3.Zero, new Vector3(20f, 0f, 0f), WallMask));
+        Assert.True(_scene.World.Linecast(new Vector3(0f, 0f, 20f), new Vector3(0f, 0f, 40f), WallMask, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 4);
+    }
+
     [Theory]
     [InlineData(0f, 2f, 0f, 9f)] // stretched along x by the parent: half-width 1
     [InlineData(0f, -2f, 0f, 9f)] // mirrored: the same box

@@ -109,7 +109,8 @@ public class HazardLevelTests
         var pool = XOLVObjectPool.instance!;
         Assert.Empty(play.Runtime.FindComponents<Bullet>());
         Assert.All(bolts, b => Assert.Same(pool.Transform, b.Transform.Parent));
-        Assert.Same(pool.Transform, doorVisual.Transform.Parent);
+        // Kept by the pool: on its own, or on the shelved pattern of its tile.
+        Assert.Same(pool.Transform, doorVisual.Transform.Root);
         Assert.Equal(2f, doorVisual.Transform.Find("Door")!.LocalPosition.Y);
         Assert.Equal(0, play.Runtime.Find("PatternContainer")!.Transform.ChildCount);
         Assert.DoesNotContain(play.Runtime.Log.Entries, e => e.Level != LogLevel.Info);

@@ -172,7 +172,8 @@ public class BoardManagerTests
         Assert.All(cells, c =>
         {
             Assert.False(c.occupied);
-            Assert.Same(pool.Transform, c.Transform.Parent!.Parent);
+            // Kept by the pool: on its own, or on the shelved pattern of its tile.
+            Assert.Same(pool.Transform, c.Transform.Root);
             Assert.False(c.SceneObject.ActiveInHierarchy);
         });
         Assert.Empty(world.Runtime.FindComponents<Bullet>());

@@ -54,19 +54,10 @@ public static class EnemyTileKinds
     {
         var placement = (EnemyPlacement)component;
         var template = placement.enemyPrefab ?? ContentRefs.Template(tile.Runtime, defaultPath, tile.Name);
-        if (template is null || tile.Transform.Parent is not { } pattern)
+        if (template is not null)
         {
-            return;
+            placement.PlaceEnemy(template);
         }
-
-        var enemy = tile.Runtime.Instantiate(template, pattern);
-        enemy.Transform.LocalPosition = tile.Transform.LocalPosition + new System.Numerics.Vector3(0f, PatternSettings.playerYOffset, 0f);
-        if (enemy.GetComponent<XOLVAIController>() is { } controller)
-        {
-            controller.activate = true;
-        }
-
-        placement.placedEnemy = enemy;
     }
 
     private static void SetUpSpawnLift(SceneObject tile, LevelTiles component)

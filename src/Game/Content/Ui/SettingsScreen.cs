@@ -33,7 +33,8 @@ public sealed class SettingsScreen : Behaviour
     public bool IsOpen => SceneObject.ActiveSelf;
 
     /// <summary>The screen of the running scene, or null.</summary>
-    public static SettingsScreen? Find(Runtime runtime) => runtime.Find(ObjectNames.Ui)?.Transform.Find(ObjectName)?.SceneObject.GetComponent<SettingsScreen>();
+    public static SettingsScreen? Find(Runtime runtime) =>
+        (runtime.FindRoot(ObjectNames.Ui) ?? runtime.Find(ObjectNames.Ui))?.Transform.Find(ObjectName)?.SceneObject.GetComponent<SettingsScreen>();
 
     /// <summary>Builds the screen (closed) under <paramref name="canvas"/>.</summary>
     public static SettingsScreen Build(SceneObject canvas)

@@ -1,0 +1,196 @@
+using System.Runtime.CompilerServices;
+using Cryptstep.Engine.Core;
+using XOLV;
+
+namespace Cryptstep;
+
+/// <summary>
+/// Whole pattern instances kept between boards, so that a level change mostly moves and re-arms objects
+/// that exist already instead of building and destroying thousands of them. Owned by the object pool (see
+/// <see cref="XOLVObjectPool.Patterns"/>), whose object survives scene loads; shelved patterns are inactive
+/// children of it, each holding its tiles' visuals.
+///
+/// <para>The board records every pattern it lays fresh (<see cref="Record"/>). When it clears, it shelves
+/// each one instead of destroying it (<see cref="ShelveAtEndOfFrame"/>), having switched its tiles' visuals
+/// off as releasing them to the pool would have; at the end of the frame the pattern goes inactive (its behaviours'
+/// disable notices run: doors go up, buttons off), everything in it that is not its own (its enemies, a
+/// character standing on it) is destroyed as the pattern itself would have been and its cells are freed (as
+/// the board's clear does), its record's and tiles' behaviours are revived (<see cref="Runtime.Revive"/>:
+/// their timed calls end, and they wake, enable and start again next time) and their fields are put back
+/// as the recipe made them (<see cref="PatternRestorePoint"/>). <see cref="Take"/> hands the one shelved last back for the same
+/// template with its enemies made again, still inactive; the board places it and switches it on, and from
+/// there it runs exactly the path of a fresh instance: its tiles wake, the board initialises them (each
+/// takes its visual again: the one it kept, or one from the pool if a coin was taken or a pot broken), and
+/// they start on the next frame.</para>
+/// </summary>
+public sealed class PatternShelf
+{
+    private readonly Transform _parent;
+    private readonly ConditionalWeakTable<SceneObject, PatternRestorePoint> _points = [];
+    private readonly Dictionary<Template, Stack<SceneObject>> _shelved = new(ReferenceEqualityComparer.Instance);
+    private readonly List<XOLVCharacterController> _strays = [];
+    private readonly List<SceneObject> _pending = [];
+    private readonly Action _shelvePending;
+
+    internal PatternShelf(Transform parent)
+    {
+        _parent = parent;
+        _shelvePending = ShelvePending;
+    }
+
+    /// <summary>Patterns on the shelf now.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Records a pattern just made from <paramref name="template"/>, before anything has run on it, so it can be shelved later.</summary>
+    public void Record(SceneObject pattern, Template template) => _points.AddOrUpdate(pattern, PatternRestorePoint.Take(pattern, template));
+
+    /// <summary>
+    /// Takes a cleared pattern off the board and onto the shelf at the end of this frame, the moment its
+    /// destroy would have taken it, so that the rest of the frame runs as it would with the pattern going;
+    /// false (and nothing done) for one this shelf never recorded or that is going already, which the board
+    /// then destroys as before.
+    /// </summary>
+    public bool ShelveAtEndOfFrame(SceneObject pattern)
+    {
+        if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out _) || _pending.Contains(pattern))
+        {
+            return false;
+        }
+
+        if (_pending.Count == 0)
+        {
+            pattern.Runtime.RunAtEndOfFrame(_shelvePending);
+        }
+
+        _pending.Add(pattern);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="pattern"/> goes onto the shelf at the end of this frame.</summary>
+    public bool IsShelving(SceneObject pattern) => _pending.Contains(pattern);
+
+    private void ShelvePending()
+    {
+        foreach (var pattern in _pending)
+        {
+            Shelve(pattern);
+        }
+
+        _pending.Clear();
+    }
+
+    /// <summary>Takes a pattern off the board and onto the shelf now; false (and nothing done) for one this shelf never recorded or that is going already.</summary>
+    private bool Shelve(SceneObject pattern)
+    {
+        if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out var point))
+        {
+            return false;
+        }
+
+        var runtime = pattern.Runtime;
+
+        // What is not the pattern's own goes as it would have gone with the pattern, destroyed in this frame's
+        // destroys: every character in it (its enemies, the player if it stands there) and anything else put
+        // under its root. Each leaves the pattern first, so that it is not switched off with it now. Its cells
+        // are freed as the board's clear frees them.
+        _strays.Clear();
+        FindCharactersAndFreeCells(pattern, pattern.ActiveInHierarchy);
+        foreach (var character in _strays)
+        {
+            character.Transform.SetParent(null, true);
+            runtime.Destroy(character.SceneObject);
+        }
+
+        _strays.Clear();
+        var root = pattern.Transform;
+        for (var i = root.ChildCount - 1; i >= 0 && root.ChildCount > point.OwnChildCount; i--)
+        {
+            var child = root.GetChild(i).SceneObject;
+            if (!point.Owns(child))
+            {
+                child.Transform.SetParent(null, true);
+                runtime.Destroy(child);
+            }
+        }
+
+        pattern.SetActive(false);
+        pattern.Transform.SetParent(_parent, true);
+        foreach (var behaviour in point.Behaviours)
+        {
+            runtime.Revive(behaviour);
+        }
+
+        point.Restore();
+        if (!_shelved.TryGetValue(point.Template, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _shelved[point.Template] = stack;
+        }
+
+        stack.Push(pattern);
+        Count++;
+        return true;
+    }
+
+    /// <summary>Collects every character below <paramref name="o"/>, active or not, and frees its active ground cells.</summary>
+    private void FindCharactersAndFreeCells(SceneObject o, bool active)
+    {
+        active &= o.ActiveSelf;
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is XOLVCharacterController character)
+            {
+                _strays.Add(character);
+            }
+            else if (active && c is GroundCollider cell)
+            {
+                cell.occupied = false;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            FindCharactersAndFreeCells(t.GetChild(i).SceneObject, active);
+        }
+    }
+
+    /// <summary>
+    /// The pattern of <paramref name="template"/> shelved last, its enemies made again, inactive and detached
+    /// from the shelf; null when none is shelved. The caller places it and switches it on.
+    /// </summary>
+    public SceneObject? Take(Template template)
+    {
+        if (!_shelved.TryGetValue(template, out var stack))
+        {
+            return null;
+        }
+
+        while (stack.TryPop(out var pattern))
+        {
+            Count--;
+            if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out var point))
+            {
+                continue;
+            }
+
+            pattern.Transform.SetParent(null, true);
+            foreach (var behaviour in point.Behaviours)
+            {
+                if (behaviour is EnemyPlacement placement)
+                {
+                    placement.PlaceAgain();
+                }
+            }
+
+            return pattern;
+        }
+
+        return null;
+    }
+}
