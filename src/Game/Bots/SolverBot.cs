@@ -450,9 +450,11 @@ public sealed class SolverBot : Behaviour
     /// The move to make now among waiting and the four steps, judged by running the enemies forward
     /// (<see cref="EnemyForecast"/>): a move is safe when two more moves after it (each a step or a short
     /// wait) keep the knight unhit by everything that starts before it could look again, and the more such
-    /// pairs it leaves, the more room it leaves. The plan's move when it is safe with room enough; else the
-    /// safe move with the most room (waiting first, then the plan's, then the one furthest from the
-    /// enemies); else the move whose hit comes last.
+    /// pairs it leaves, the more room it leaves. The plan's move when it is safe with room enough (twice as
+    /// much for a wait, which lets the enemies come on; none needed when only the board's hazards limit it);
+    /// a safe wait with less gives way only to a safe step with twice its room; else the safe move with the
+    /// most room (waiting first, then the plan's, then the one furthest from the enemies); else the move
+    /// whose hit comes last.
     /// </summary>
     private StepDirection Guard(BoardTimeline timeline, XOLVPlayerController player, GridCell here, int age, StepDirection planned, uint doors, uint pots)
     {
@@ -462,6 +464,7 @@ public sealed class SolverBot : Behaviour
         var bestHit = -1;
         var bestFree = -1;
         var bestRoom = -1;
+        var waitFree = -1;
         foreach (var first in GuardMoves)
         {
             if (!CanMove(timeline, here, first, age + KeyLagFrames, doors, pots, first == planned))
@@ -474,7 +477,13 @@ public sealed class SolverBot : Behaviour
             // (a dead end behind timed spikes, say) is the plan's to judge, however few those ways are.
             if (first == planned && hit == int.MaxValue && (free >= RoomEnough || struck == 0))
             {
-                return planned;
+                // Waiting lets the enemies close in: with little room left it is weighed against the steps.
+                if (planned != StepDirection.Wait || free >= RoomEnough * 2 || struck == 0)
+                {
+                    return planned;
+                }
+
+                waitFree = free;
             }
 
             var room = first == StepDirection.Wait ? 1000 : first == planned ? 999 : _forecast.Distance(here.Step(first));
@@ -487,7 +496,8 @@ public sealed class SolverBot : Behaviour
             }
         }
 
-        return best;
+        // The plan's wait gives way only to a safe step with at least twice its room.
+        return waitFree >= 0 && (bestHit < int.MaxValue || bestFree < waitFree * 2) ? StepDirection.Wait : best;
     }
 
     /// <summary>
