@@ -45,6 +45,9 @@ public sealed class EnemyForecast
     private uint _pots;
     private int _running;
 
+    /// <summary>The enemies as the last capture took them, in world terms.</summary>
+    internal IReadOnlyList<EnemySnapshot> Enemies => _enemies;
+
     /// <summary>Whether the last capture found any enemy or bolt.</summary>
     public bool Any => _enemies.Count + _bolts.Count > 0;
 
