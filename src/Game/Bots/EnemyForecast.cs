@@ -45,6 +45,9 @@ public sealed class EnemyForecast
     private uint _pots;
     private int _running;
 
+    /// <summary>The enemies as the last capture took them, in world terms.</summary>
+    internal IReadOnlyList<EnemySnapshot> Enemies => _enemies;
+
     /// <summary>Whether the last capture found any enemy or bolt.</summary>
     public bool Any => _enemies.Count + _bolts.Count > 0;
 
@@ -91,7 +94,8 @@ public sealed class EnemyForecast
             {
                 StepFrames = Math.Max(1, (int)MathF.Ceiling(moveTime / frameTime)),
                 Facing = StepDirections.Of((int)MathF.Round(enemy.Transform.Forward.X), (int)MathF.Round(enemy.Transform.Forward.Z)),
-                Heading = StepDirections.Of(enemy.horizontal, enemy.vertical),
+                // Its step integers are in its pattern's axes, turned round on a floor; the forecast runs in the world's.
+                Heading = PatternAxes.ToWorld(enemy, enemy.horizontal, enemy.vertical),
                 Rested = enemy.currentMovementDelay,
                 RestTime = enemy.movementDelay,
                 Target = enemy.targetType,
@@ -106,7 +110,7 @@ public sealed class EnemyForecast
             }
             else
             {
-                var way = StepDirections.Of(enemy.prevHorizontal, enemy.prevVertical);
+                var way = PatternAxes.ToWorld(enemy, enemy.prevHorizontal, enemy.prevVertical);
                 e.To = enemy.targetGroundCollider is { } target ? grid.CellOf(target.Transform.Position) : grid.CellOf(at + new Vector3(way.Horizontal() * tile * 0.5f, 0f, way.Vertical() * tile * 0.5f));
                 e.Cell = e.To.Step(way.Reverse());
                 var from = grid.StandPoint(e.Cell);

@@ -450,9 +450,11 @@ public sealed class SolverBot : Behaviour
     /// The move to make now among waiting and the four steps, judged by running the enemies forward
     /// (<see cref="EnemyForecast"/>): a move is safe when two more moves after it (each a step or a short
     /// wait) keep the knight unhit by everything that starts before it could look again, and the more such
-    /// pairs it leaves, the more room it leaves. The plan's move when it is safe with room enough; else the
-    /// safe move with the most room (waiting first, then the plan's, then the one furthest from the
-    /// enemies); else the move whose hit comes last.
+    /// pairs it leaves, the more room it leaves. The plan's move when it is safe with room enough (twice as
+    /// much for a wait, which lets the enemies come on; none needed when only the board's hazards limit it);
+    /// a safe wait with less gives way only to a safe step with twice its room; else the safe move with the
+    /// most room (waiting first, then the plan's, then the one furthest from the enemies); else the move
+    /// whose hit comes last.
     /// </summary>
     private StepDirection Guard(BoardTimeline timeline, XOLVPlayerController player, GridCell here, int age, StepDirection planned, uint doors, uint pots)
     {
@@ -462,6 +464,7 @@ public sealed class SolverBot : Behaviour
         var bestHit = -1;
         var bestFree = -1;
         var bestRoom = -1;
+        var waitFree = -1;
         foreach (var first in GuardMoves)
         {
             if (!CanMove(timeline, here, first, age + KeyLagFrames, doors, pots, first == planned))
@@ -469,10 +472,18 @@ public sealed class SolverBot : Behaviour
                 continue;
             }
 
-            var (hit, free) = LastHit(timeline, here, facing, age, first, doors, pots);
-            if (first == planned && hit == int.MaxValue && free >= RoomEnough)
+            var (hit, free, struck) = LastHit(timeline, here, facing, age, first, doors, pots);
+            // Room is what the enemies leave: a move whose every way on that the board allows stays unhit
+            // (a dead end behind timed spikes, say) is the plan's to judge, however few those ways are.
+            if (first == planned && hit == int.MaxValue && (free >= RoomEnough || struck == 0))
             {
-                return planned;
+                // Waiting lets the enemies close in: with little room left it is weighed against the steps.
+                if (planned != StepDirection.Wait || free >= RoomEnough * 2 || struck == 0)
+                {
+                    return planned;
+                }
+
+                waitFree = free;
             }
 
             var room = first == StepDirection.Wait ? 1000 : first == planned ? 999 : _forecast.Distance(here.Step(first));
@@ -485,24 +496,28 @@ public sealed class SolverBot : Behaviour
             }
         }
 
-        return best;
+        // The plan's wait gives way only to a safe step with at least twice its room.
+        return waitFree >= 0 && (bestHit < int.MaxValue || bestFree < waitFree * 2) ? StepDirection.Wait : best;
     }
 
     /// <summary>
     /// The latest first hit over every two moves that may follow <paramref name="first"/> (<see cref="int.MaxValue"/>
-    /// when some pair keeps the knight unhit), and how many pairs do.
+    /// when some pair keeps the knight unhit), how many pairs do, and how many the enemies take away (struck, or
+    /// barred by a cell an enemy holds).
     /// </summary>
-    private (int Hit, int Free) LastHit(BoardTimeline timeline, GridCell here, StepDirection facing, int age, StepDirection first, uint doors, uint pots)
+    private (int Hit, int Free, int Struck) LastHit(BoardTimeline timeline, GridCell here, StepDirection facing, int age, StepDirection first, uint doors, uint pots)
     {
         var k = _stepFrames;
         var secondAt = KeyLagFrames + MoveFrames(first) + KeyLagFrames;
         var one = here.Step(first);
         var latest = -1;
         var free = 0;
+        var struck = 0;
         foreach (var second in GuardMoves)
         {
             if (!CanMove(timeline, one, second, age + secondAt, doors, pots, false))
             {
+                struck += IsBarred(one, second) ? 1 : 0;
                 continue;
             }
 
@@ -512,6 +527,7 @@ public sealed class SolverBot : Behaviour
             {
                 if (!CanMove(timeline, two, third, age + thirdAt, doors, pots, false))
                 {
+                    struck += IsBarred(two, third) ? 1 : 0;
                     continue;
                 }
 
@@ -520,11 +536,16 @@ public sealed class SolverBot : Behaviour
                 var hit = _forecast.FirstHit(path, countUntil, countUntil + GuardHorizonFrames);
                 latest = Math.Max(latest, hit);
                 free += hit == int.MaxValue ? 1 : 0;
+                struck += hit == int.MaxValue ? 0 : 1;
             }
         }
 
-        return (latest, free);
+        return (latest, free, struck);
     }
+
+    /// <summary>Whether an enemy holds, or is about to take, the cell <paramref name="move"/> goes to from <paramref name="from"/>.</summary>
+    private bool IsBarred(GridCell from, StepDirection move) =>
+        move != StepDirection.Wait && (_forecast.IsHeld(from.Step(move)) || _forecast.IsContested(from.Step(move)));
 
     /// <summary>Frames a move lasts in a forecast: a step's, or a wait's until the next look.</summary>
     private int MoveFrames(StepDirection move) => move == StepDirection.Wait ? GuardLookFrames : _stepFrames;
@@ -612,13 +633,11 @@ public sealed class SolverBot : Behaviour
         return bits;
     }
 
+    /// <summary>The key for a world-axis step of the plan or the guard, in the axes of the pattern the knight stands in.</summary>
     private Key KeyFor(XOLVPlayerController player, StepDirection direction)
     {
-        // The plan's steps are along the world's axes, the knight's along those of the pattern it stands in
-        // (a floor's patterns are turned round).
-        var space = player.Transform.Parent?.SceneObject.GetComponent<GroundCollider>()?.levelTile?.Transform.Parent;
-        var local = space?.InverseTransformDirection(new Vector3(direction.Horizontal(), 0f, direction.Vertical())) ?? new Vector3(direction.Horizontal(), 0f, direction.Vertical());
-        return StepKeys.For(Runtime, player, (int)MathF.Round(local.X), (int)MathF.Round(local.Z)) ?? Key.Space;
+        var (h, v) = PatternAxes.ToPattern(player, direction);
+        return StepKeys.For(Runtime, player, h, v) ?? Key.Space;
     }
 
     internal bool TapOn(string name)

@@ -362,7 +362,7 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
         }
 
         frontier.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
-        var furthest = _reached.Count == 0 ? timeline.Start : _reached.MinBy(c => c.Z);
+        var furthest = Furthest();
         var stopped = frontier.Count == 0 ? "" : $"; stopped at {string.Join(" ", frontier.Take(4))}";
         return new SolverResult
         {
@@ -374,6 +374,49 @@ public sealed class BoardSolver(BoardTimeline timeline, CharacterProfile profile
             Summary = $"{why}: {_reached.Count} cells reached, furthest {furthest}{stopped}",
         };
     }
+
+    /// <summary>
+    /// The reached cell nearest a goal (across the grid, walls ignored): which way a board runs is the board's
+    /// own (a level towards −z, a floor, turned round, towards +z), so it is measured to the goals themselves.
+    /// A board without a goal cell takes the reached cell furthest from the start.
+    /// </summary>
+    private GridCell Furthest()
+    {
+        var goals = new List<GridCell>();
+        foreach (var cell in timeline.Cells)
+        {
+            if (cell.Reaction == GroundReaction.Goal)
+            {
+                goals.Add(cell.Place);
+            }
+        }
+
+        if (ExtraGoals is not null)
+        {
+            goals.AddRange(ExtraGoals);
+        }
+
+        var furthest = timeline.Start;
+        var best = int.MaxValue;
+        foreach (var place in _reached)
+        {
+            var d = goals.Count == 0 ? -Steps(place, timeline.Start) : int.MaxValue;
+            foreach (var goal in goals)
+            {
+                d = Math.Min(d, Steps(place, goal));
+            }
+
+            if (d < best)
+            {
+                best = d;
+                furthest = place;
+            }
+        }
+
+        return furthest;
+    }
+
+    private static int Steps(GridCell a, GridCell b) => Math.Abs(a.X - b.X) + Math.Abs(a.Z - b.Z);
 
     private bool Safe(GridCell place, int from, int to) =>
         timeline.IsSafe(place, from - SafetyMargin, to + SafetyMargin)
