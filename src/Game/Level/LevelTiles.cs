@@ -16,6 +16,11 @@ public class LevelTiles : Behaviour
     /// <summary>The tile's visual while it holds one.</summary>
     public SceneObject? myPrefab;
 
+    // The cell the last run found and the visual it was found under: the start-up's run, a frame after the board's,
+    // binds the same cell without searching the visual again.
+    private GroundCollider? _cell;
+    private SceneObject? _cellVisual;
+
     protected override void Start() => Initialize();
 
     /// <summary>Takes the tile's visual and binds its ground cell.</summary>
@@ -43,7 +48,14 @@ public class LevelTiles : Behaviour
             }
         }
 
-        var cell = SceneObject.GetComponentInChildren<GroundCollider>();
+        var cell = _cell;
+        if (cell is null || _cellVisual != myPrefab || myPrefab?.Transform.Parent != Transform || cell.IsDestroyed || !cell.SceneObject.ActiveInHierarchy)
+        {
+            cell = SceneObject.GetComponentInChildren<GroundCollider>();
+            _cell = cell;
+            _cellVisual = myPrefab;
+        }
+
         if (cell is not null)
         {
             cell.levelTile = SceneObject;
