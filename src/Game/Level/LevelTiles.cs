@@ -16,10 +16,11 @@ public class LevelTiles : Behaviour
     /// <summary>The tile's visual while it holds one.</summary>
     public SceneObject? myPrefab;
 
-    // The cell the last run found and the visual it was found under: the start-up's run, a frame after the board's,
-    // binds the same cell without searching the visual again.
+    // The cell the last run found (or that it found none) and the visual it looked under: the start-up's run, a
+    // frame after the board's, binds the same cell without searching the visual again.
     private GroundCollider? _cell;
     private SceneObject? _cellVisual;
+    private bool _cellSought;
 
     protected override void Start() => Initialize();
 
@@ -49,11 +50,13 @@ public class LevelTiles : Behaviour
         }
 
         var cell = _cell;
-        if (cell is null || _cellVisual != myPrefab || myPrefab?.Transform.Parent != Transform || cell.IsDestroyed || !cell.SceneObject.ActiveInHierarchy)
+        if (!_cellSought || _cellVisual != myPrefab || myPrefab?.Transform.Parent != Transform
+            || (cell is not null && (cell.IsDestroyed || !cell.SceneObject.ActiveInHierarchy)))
         {
             cell = SceneObject.GetComponentInChildren<GroundCollider>();
             _cell = cell;
             _cellVisual = myPrefab;
+            _cellSought = true;
         }
 
         if (cell is not null)
