@@ -72,6 +72,9 @@ public abstract class Collider : Component
 
     internal CellRange Cells { get; set; }
 
+    /// <summary>The grid's list of its one cell while it is filed in a single cell; null otherwise.</summary>
+    internal List<Collider>? CellList { get; set; }
+
     /// <summary>Stamp of the last query that looked at this collider, so a collider seen in several cells is tested once.</summary>
     internal int VisitStamp { get; set; }
 

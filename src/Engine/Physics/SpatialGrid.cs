@@ -6,7 +6,8 @@ namespace Cryptstep.Engine.Physics;
 /// <summary>
 /// The broad phase: a spatial hash of cubic cells, each listing the colliders whose world bounds reach
 /// into it. Only occupied cells are stored, so an empty board costs nothing and a board of any length
-/// costs what its colliders cost.
+/// costs what its colliders cost. A collider in a single cell (a tile's) remembers that cell's list, so taking
+/// it out again (a board cleared, a pattern put away) needs no look-up.
 ///
 /// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
 /// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
@@ -88,6 +89,7 @@ internal sealed class SpatialGrid
     public void Add(Collider collider, CellRange range)
     {
         Grow(range);
+        collider.CellList = null;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -102,6 +104,10 @@ internal sealed class SpatialGrid
                     }
 
                     list.Add(collider);
+                    if (range.Count == 1)
+                    {
+                        collider.CellList = list;
+                    }
                 }
             }
         }
@@ -109,6 +115,14 @@ internal sealed class SpatialGrid
 
     public void Remove(Collider collider, CellRange range)
     {
+        // Its one cell's list holds it, so that list is still the cell's: emptied lists leave the grid.
+        if (collider.CellList is { } own && range.Count == 1)
+        {
+            collider.CellList = null;
+            RemoveFrom(own, collider, Key(range.MinX, range.MinY, range.MinZ));
+            return;
+        }
+
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -116,27 +130,30 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var list))
+                    if (_cells.TryGetValue(key, out var list))
                     {
-                        continue;
-                    }
-
-                    var i = list.IndexOf(collider);
-                    if (i < 0)
-                    {
-                        continue;
-                    }
-
-                    var last = list.Count - 1;
-                    list[i] = list[last];
-                    list.RemoveAt(last);
-                    if (last == 0)
-                    {
-                        _cells.Remove(key);
-                        _spare.Push(list);
+                        RemoveFrom(list, collider, key);
                     }
                 }
             }
+        }
+    }
+
+    private void RemoveFrom(List<Collider> list, Collider collider, long key)
+    {
+        var i = list.IndexOf(collider);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = list.Count - 1;
+        list[i] = list[last];
+        list.RemoveAt(last);
+        if (last == 0)
+        {
+            _cells.Remove(key);
+            _spare.Push(list);
         }
     }
 
