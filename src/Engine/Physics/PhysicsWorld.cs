@@ -227,7 +227,7 @@ public sealed class PhysicsWorld : IRuntimeService
         c.World = this;
         c.Id = _nextId++;
         c.CachedTransform = c.Transform;
-        c.CellList = null;
+        c.CellListsKept = false;
         c.ShapeDirty = true;
         _colliders.Add(c);
         _awake.Add(c);

@@ -6,7 +6,7 @@ namespace Cryptstep.Engine.Physics;
 /// <summary>
 /// The broad phase: a spatial hash of cubic cells, each listing the colliders whose world bounds reach
 /// into it. Only occupied cells are stored, so an empty board costs nothing and a board of any length
-/// costs what its colliders cost. A collider in a single cell (a tile's) remembers that cell's list, so taking
+/// costs what its colliders cost. A collider filed in a few cells (a tile's) keeps those cells' lists, so taking
 /// it out again (a board cleared, a pattern put away) needs no look-up.
 ///
 /// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
@@ -89,7 +89,8 @@ internal sealed class SpatialGrid
     public void Add(Collider collider, CellRange range)
     {
         Grow(range);
-        collider.CellList = null;
+        var kept = range.Count <= Collider.KeptCells ? collider.CellLists : null;
+        var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -104,25 +105,23 @@ internal sealed class SpatialGrid
                     }
 
                     list.Add(collider);
-                    if (range.Count == 1)
+                    if (kept is not null)
                     {
-                        collider.CellList = list;
+                        kept[k++] = list;
                     }
                 }
             }
         }
+
+        collider.CellListsKept = kept is not null;
     }
 
     public void Remove(Collider collider, CellRange range)
     {
-        // Its one cell's list holds it, so that list is still the cell's: emptied lists leave the grid.
-        if (collider.CellList is { } own && range.Count == 1)
-        {
-            collider.CellList = null;
-            RemoveFrom(own, collider, Key(range.MinX, range.MinY, range.MinZ));
-            return;
-        }
-
+        // The lists it keeps hold it, so each is still its cell's (a list leaves the grid only once it is empty).
+        var kept = collider.CellListsKept ? collider.CellLists : null;
+        collider.CellListsKept = false;
+        var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -130,7 +129,12 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (_cells.TryGetValue(key, out var list))
+                    if (kept is not null)
+                    {
+                        RemoveFrom(kept[k], collider, key);
+                        kept[k++] = null!;
+                    }
+                    else if (_cells.TryGetValue(key, out var list))
                     {
                         RemoveFrom(list, collider, key);
                     }
