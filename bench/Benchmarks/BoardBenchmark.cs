@@ -21,12 +21,13 @@ internal sealed class BoardBenchmark : IBenchmark
 
     public string Name => "board";
 
-    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N)";
+    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N, --rows N for one length)";
 
     public int Run(IReadOnlyList<string> args)
     {
         var runs = Measure.Option(args, "--runs", 9);
         var level = Measure.Option(args, "--level", 20);
+        var only = Measure.Option(args, "--rows", 0);
         var host = new HeadlessHost(GameModules.Create(new Cryptstep.Desktop.Cli.DesktopOptions { NoSettings = true }), 20);
         host.Runtime.RethrowExceptions = false;
         host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name);
@@ -37,7 +38,7 @@ internal sealed class BoardBenchmark : IBenchmark
         Console.WriteLine($"board: build + clear from the shipped library at level {level}, medians of {runs} runs after a warm-up");
         double? perRowShortest = null;
         double longestTotal = 0;
-        foreach (var length in Lengths)
+        foreach (var length in only > 0 ? [only] : Lengths)
         {
             var builds = new List<double>();
             var clears = new List<double>();

@@ -557,7 +557,25 @@ public sealed class Runtime
 
     private void ChangeActiveInHierarchy(SceneObject sceneObject, bool active)
     {
-        var first = _componentWalks.Push(sceneObject.Components);
+        var components = sceneObject.Components;
+        if (!HasBehaviour(components))
+        {
+            // Only the runtime's own components (colliders, renderers) are told, and none of them changes the
+            // object's components: no copy of the list is needed.
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsDestroyed)
+                {
+                    c.OnActiveInHierarchyChanged(active);
+                }
+            }
+
+            ChangeChildrenActiveInHierarchy(sceneObject, active);
+            return;
+        }
+
+        var first = _componentWalks.Push(components);
         var end = _componentWalks.Count;
         try
         {
@@ -585,7 +603,18 @@ public sealed class Runtime
             _componentWalks.PopTo(first);
         }
 
-        var firstChild = _childWalks.Push(sceneObject.Transform.Children);
+        ChangeChildrenActiveInHierarchy(sceneObject, active);
+    }
+
+    private void ChangeChildrenActiveInHierarchy(SceneObject sceneObject, bool active)
+    {
+        var children = sceneObject.Transform.Children;
+        if (children.Count == 0)
+        {
+            return;
+        }
+
+        var firstChild = _childWalks.Push(children);
         var endChild = _childWalks.Count;
         try
         {
@@ -602,6 +631,19 @@ public sealed class Runtime
         {
             _childWalks.PopTo(firstChild);
         }
+    }
+
+    private static bool HasBehaviour(ListView<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ChangeLiveness(Behaviour b, bool active)

@@ -227,6 +227,7 @@ public sealed class PhysicsWorld : IRuntimeService
         c.World = this;
         c.Id = _nextId++;
         c.CachedTransform = c.Transform;
+        c.CellListsKept = false;
         c.ShapeDirty = true;
         _colliders.Add(c);
         _awake.Add(c);

@@ -6,7 +6,8 @@ namespace Cryptstep.Engine.Physics;
 /// <summary>
 /// The broad phase: a spatial hash of cubic cells, each listing the colliders whose world bounds reach
 /// into it. Only occupied cells are stored, so an empty board costs nothing and a board of any length
-/// costs what its colliders cost.
+/// costs what its colliders cost. A collider filed in a few cells (a tile's) keeps those cells' lists, so taking
+/// it out again (a board cleared, a pattern put away) needs no look-up.
 ///
 /// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
 /// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
@@ -88,6 +89,8 @@ internal sealed class SpatialGrid
     public void Add(Collider collider, CellRange range)
     {
         Grow(range);
+        var kept = range.Count <= Collider.KeptCells ? collider.CellLists : null;
+        var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -102,13 +105,23 @@ internal sealed class SpatialGrid
                     }
 
                     list.Add(collider);
+                    if (kept is not null)
+                    {
+                        kept[k++] = list;
+                    }
                 }
             }
         }
+
+        collider.CellListsKept = kept is not null;
     }
 
     public void Remove(Collider collider, CellRange range)
     {
+        // The lists it keeps hold it, so each is still its cell's (a list leaves the grid only once it is empty).
+        var kept = collider.CellListsKept ? collider.CellLists : null;
+        collider.CellListsKept = false;
+        var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -116,27 +129,35 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var list))
+                    if (kept is not null)
                     {
-                        continue;
+                        RemoveFrom(kept[k], collider, key);
+                        kept[k++] = null!;
                     }
-
-                    var i = list.IndexOf(collider);
-                    if (i < 0)
+                    else if (_cells.TryGetValue(key, out var list))
                     {
-                        continue;
-                    }
-
-                    var last = list.Count - 1;
-                    list[i] = list[last];
-                    list.RemoveAt(last);
-                    if (last == 0)
-                    {
-                        _cells.Remove(key);
-                        _spare.Push(list);
+                        RemoveFrom(list, collider, key);
                     }
                 }
             }
+        }
+    }
+
+    private void RemoveFrom(List<Collider> list, Collider collider, long key)
+    {
+        var i = list.IndexOf(collider);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = list.Count - 1;
+        list[i] = list[last];
+        list.RemoveAt(last);
+        if (last == 0)
+        {
+            _cells.Remove(key);
+            _spare.Push(list);
         }
     }
 

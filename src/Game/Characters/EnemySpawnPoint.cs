@@ -147,7 +147,13 @@ public class EnemySpawnPoint : LevelTiles
     }
 
     /// <summary>The enemies still resting in the stock go with the point (a floor cleared away, a board taken down).</summary>
-    protected override void OnDestroy()
+    protected override void OnDestroy() => DropStock();
+
+    /// <summary>
+    /// Destroys the enemies still resting in the stock: they are roots of the scene, not children of the point,
+    /// so they go with it by hand, whether it is destroyed or put onto the pattern shelf to start again later.
+    /// </summary>
+    internal void DropStock()
     {
         foreach (var (_, enemy) in _stock)
         {

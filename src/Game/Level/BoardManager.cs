@@ -53,8 +53,12 @@ public class BoardManager : Behaviour
     private readonly List<Bullet> _bullets = [];
     private readonly List<XOLVAIController> _enemies = [];
     private readonly List<GroundCollider> _cells = [];
-    // The tiles of the pattern being laid or cleared.
+    // The tiles of the pattern being laid, or of every pattern being cleared.
     private readonly List<LevelTiles> _tiles = [];
+
+    // For the clear: where each laid pattern's enemies, cells and tiles lie in those lists.
+    private readonly List<FoundInPattern> _found = [];
+    private readonly Dictionary<SceneObject, int> _patternIndex = new(ReferenceEqualityComparer.Instance);
     private int _characterCount;
     private int _moverCount;
     private float newPatternStartZ = 0f;
@@ -208,19 +212,20 @@ public class BoardManager : Behaviour
             Log.Warning("BoardManager: there is no object pool; tile visuals and bullets go down with the board.");
         }
 
-        if (pool is not null && spawnedPatterns.Count > 0)
+        // One walk finds what the clear takes down: the bullets, which fly loose in the scene (so, with a pool to
+        // take them back, the whole scene is walked, in scene order), and each pattern's enemies, cells and tiles.
+        // Nothing done below changes a tree before its turn comes: destroys wait for the end of the frame, and
+        // neither a bullet going back to the pool nor a visual switched off touches another pattern.
+        CollectForClear(bullets: pool is not null && spawnedPatterns.Count > 0);
+        if (pool is not null)
         {
-            // Bullets fly loose in the scene, so the whole scene is searched, once for the whole board.
-            _bullets.Clear();
-            Runtime.FindComponents(_bullets);
             foreach (var bullet in _bullets)
             {
                 pool.ReleaseObject(bullet.SceneObject);
             }
-
-            _bullets.Clear();
         }
 
+        _bullets.Clear();
         for (var i = spawnedPatterns.Count - 1; i >= 0; i--)
         {
             var pattern = spawnedPatterns[i];
@@ -229,33 +234,23 @@ public class BoardManager : Behaviour
                 continue;
             }
 
-            _enemies.Clear();
-            _cells.Clear();
-            if (pattern.ActiveInHierarchy)
+            var found = _found[i];
+            for (var e = found.Enemies; e < found.EnemiesEnd; e++)
             {
-                FindEnemiesAndCells(pattern);
+                Destroy(_enemies[e].SceneObject);
             }
 
-            foreach (var enemy in _enemies)
+            for (var c = found.Cells; c < found.CellsEnd; c++)
             {
-                Destroy(enemy.SceneObject);
+                _cells[c].occupied = false;
             }
-
-            foreach (var cell in _cells)
-            {
-                cell.occupied = false;
-            }
-
-            _enemies.Clear();
-            _cells.Clear();
 
             // A pattern the shelf keeps keeps its visuals too: switched off now, as the pool would switch them
             // off, they are its tiles' first children when it is laid again.
             var shelved = shelf is not null && shelf.ShelveAtEndOfFrame(pattern);
-            _tiles.Clear();
-            pattern.GetComponentsInChildren(_tiles);
-            foreach (var tile in _tiles)
+            for (var t = found.Tiles; t < found.TilesEnd; t++)
             {
+                var tile = _tiles[t];
                 if (tile.myPrefab.Exists())
                 {
                     if (shelved)
@@ -270,10 +265,12 @@ public class BoardManager : Behaviour
 
                 tile.myPrefab = null;
             }
-
-            _tiles.Clear();
         }
 
+        _enemies.Clear();
+        _cells.Clear();
+        _tiles.Clear();
+        _patternIndex.Clear();
         spawnedPatterns.Clear();
         spawnedPatternsEntrances.Clear();
 
@@ -499,12 +496,59 @@ public class BoardManager : Behaviour
         }
     }
 
-    /// <summary>One walk of a pattern's active objects for the clear: its enemies and its ground cells.</summary>
-    private void FindEnemiesAndCells(SceneObject o)
+    /// <summary>
+    /// Fills <see cref="_found"/> for every laid pattern, and <see cref="_bullets"/> with every active bullet of
+    /// the scene when <paramref name="bullets"/> is set, in the order a search for active components finds them.
+    /// A pattern that is gone or inactive in the hierarchy finds nothing.
+    /// </summary>
+    private void CollectForClear(bool bullets)
+    {
+        _enemies.Clear();
+        _cells.Clear();
+        _tiles.Clear();
+        _bullets.Clear();
+        _patternIndex.Clear();
+        _found.Clear();
+        for (var i = 0; i < spawnedPatterns.Count; i++)
+        {
+            _found.Add(default);
+            _patternIndex.TryAdd(spawnedPatterns[i], i);
+        }
+
+        if (bullets)
+        {
+            foreach (var root in Runtime.Roots)
+            {
+                CollectForClear(root, bullets: true, inPattern: false);
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < spawnedPatterns.Count; i++)
+        {
+            var pattern = spawnedPatterns[i];
+            if (pattern.Exists() && pattern.ActiveInHierarchy)
+            {
+                CollectForClear(pattern, bullets: false, inPattern: false);
+            }
+        }
+    }
+
+    /// <summary>One step of <see cref="CollectForClear(bool)"/>: <paramref name="o"/> and its active descendants.</summary>
+    private void CollectForClear(SceneObject o, bool bullets, bool inPattern)
     {
         if (!o.ActiveSelf)
         {
             return;
+        }
+
+        var pattern = -1;
+        if (!inPattern && _patternIndex.TryGetValue(o, out var index))
+        {
+            pattern = index;
+            inPattern = true;
+            _found[pattern] = new FoundInPattern(_enemies.Count, _cells.Count, _tiles.Count);
         }
 
         foreach (var c in o.Components)
@@ -514,20 +558,37 @@ public class BoardManager : Behaviour
                 continue;
             }
 
-            if (c is XOLVAIController enemy)
+            if (inPattern)
             {
-                _enemies.Add(enemy);
+                if (c is XOLVAIController enemy)
+                {
+                    _enemies.Add(enemy);
+                }
+                else if (c is GroundCollider cell)
+                {
+                    _cells.Add(cell);
+                }
+                else if (c is LevelTiles tile)
+                {
+                    _tiles.Add(tile);
+                }
             }
-            else if (c is GroundCollider cell)
+
+            if (bullets && c is Bullet bullet)
             {
-                _cells.Add(cell);
+                _bullets.Add(bullet);
             }
         }
 
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            FindEnemiesAndCells(t.GetChild(i).SceneObject);
+            CollectForClear(t.GetChild(i).SceneObject, bullets, inPattern);
+        }
+
+        if (pattern >= 0)
+        {
+            _found[pattern] = _found[pattern].Ending(_enemies.Count, _cells.Count, _tiles.Count);
         }
     }
 

@@ -16,6 +16,12 @@ public class LevelTiles : Behaviour
     /// <summary>The tile's visual while it holds one.</summary>
     public SceneObject? myPrefab;
 
+    // The cell the last run found (or that it found none) and the visual it looked under: the start-up's run, a
+    // frame after the board's, binds the same cell without searching the visual again.
+    private GroundCollider? _cell;
+    private SceneObject? _cellVisual;
+    private bool _cellSought;
+
     protected override void Start() => Initialize();
 
     /// <summary>Takes the tile's visual and binds its ground cell.</summary>
@@ -43,7 +49,16 @@ public class LevelTiles : Behaviour
             }
         }
 
-        var cell = SceneObject.GetComponentInChildren<GroundCollider>();
+        var cell = _cell;
+        if (!_cellSought || _cellVisual != myPrefab || myPrefab?.Transform.Parent != Transform
+            || (cell is not null && (cell.IsDestroyed || !cell.SceneObject.ActiveInHierarchy)))
+        {
+            cell = SceneObject.GetComponentInChildren<GroundCollider>();
+            _cell = cell;
+            _cellVisual = myPrefab;
+            _cellSought = true;
+        }
+
         if (cell is not null)
         {
             cell.levelTile = SceneObject;

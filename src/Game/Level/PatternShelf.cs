@@ -117,6 +117,11 @@ public sealed class PatternShelf
         pattern.Transform.SetParent(_parent, true);
         foreach (var behaviour in point.Behaviours)
         {
+            if (behaviour is EnemySpawnPoint lift)
+            {
+                lift.DropStock();
+            }
+
             runtime.Revive(behaviour);
         }
 

@@ -113,6 +113,33 @@ public class PatternShelfTests
         Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
     }
 
+    /// <summary>
+    /// A spawn lift's resting enemies are roots of the scene, not its children: a lift put onto the shelf takes them
+    /// down as a destroyed one does, and each time it is laid again it makes its stock anew.
+    /// </summary>
+    [Fact]
+    public void A_shelved_spawn_lift_leaves_none_of_its_resting_enemies_in_the_scene()
+    {
+        var start = PatternWorld.Text("Start", "###...###", "#..L....#", "#########", "###...###", "###.S.###");
+        var host = TestWorld.Host(TestWorld.Game(patterns: true, patternTexts: [("Start_Room.pattern", start)]));
+        for (var board = 0; board < 3; board++)
+        {
+            var room = LayRoom(host);
+            var lift = room.GetComponentInChildren<EnemySpawnPoint>()!;
+            var stock = RestingEnemies(host);
+            Assert.Equal((lift.numberOfEnemiesToSpawn + 2) * lift.spawnEnemyTypes.Length, stock.Count);
+
+            Board(host).ClearBoard();
+            host.Step();
+
+            Assert.Empty(RestingEnemies(host));
+            Assert.All(stock, e => Assert.False(e.Exists()));
+        }
+    }
+
+    private static List<SceneObject> RestingEnemies(HeadlessHost host) =>
+        host.Runtime.Roots.Where(r => !r.ActiveSelf && r.GetComponent<XOLVAIController>() is not null).ToList();
+
     /// <summary>Loads the level scene, builds a board that starts with the room and runs its first frame; returns the room.</summary>
     private static SceneObject LayRoom(HeadlessHost host)
     {

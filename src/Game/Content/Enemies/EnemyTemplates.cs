@@ -78,11 +78,21 @@ public static class EnemyTemplates
         EnemyEffects.Register(runtime);
         foreach (var recipe in All)
         {
-            runtime.Templates.Register(recipe.Path, rt => Build(rt, models, recipe));
+            // Every enemy of a kind walks to the same loop, made with the first of them: a board makes dozens of
+            // enemies, and each loop is a copy of the step sound padded with silence.
+            (AudioClip Step, AudioClip Loop)? walk = null;
+            runtime.Templates.Register(recipe.Path, rt => Build(rt, models, recipe, ref walk));
         }
     }
 
     public static SceneObject Build(Runtime runtime, VoxelLibrary? models, EnemyRecipe recipe)
+    {
+        (AudioClip Step, AudioClip Loop)? walk = null;
+        return Build(runtime, models, recipe, ref walk);
+    }
+
+    /// <summary>As <see cref="Build(Runtime, VoxelLibrary?, EnemyRecipe)"/>, the walk loop taken from <paramref name="walk"/> when it was made from the same step sound.</summary>
+    private static SceneObject Build(Runtime runtime, VoxelLibrary? models, EnemyRecipe recipe, ref (AudioClip Step, AudioClip Loop)? walk)
     {
         var root = new SceneObject(runtime, recipe.Name) { Layer = Layers.Character };
         var boxSize = recipe.Boss ? new Vector3(2.4f, 3.6f, 2.4f) : CharacterTemplates.PlayerColliderSize;
@@ -109,6 +119,18 @@ public static class EnemyTemplates
         var audio = root.AddComponent(new AudioSource { Volume = 0.6f });
         var step = ContentRefs.Sound(runtime, recipe.StepSound, recipe.Path);
         var walks = recipe.Style is MovementStyle.DISCRETE_WALK or MovementStyle.CONTINUOS_WALK;
+        AudioClip? walkSound = null;
+        if (walks && step is not null)
+        {
+            if (walk is not { } made || made.Step != step)
+            {
+                made = (step, CharacterTemplates.FootstepLoop(step, recipe.MoveTime * 0.5f));
+                walk = made;
+            }
+
+            walkSound = made.Loop;
+        }
+
         var controller = root.AddComponent(new XOLVAIController
         {
             targetType = recipe.Target,
@@ -131,7 +153,7 @@ public static class EnemyTemplates
             meshParts = meshParts,
             normalMaterials = normalMaterials,
             myAudioSource = audio,
-            walkSound = walks && step is not null ? CharacterTemplates.FootstepLoop(step, recipe.MoveTime * 0.5f) : null,
+            walkSound = walkSound,
             jumpSound = walks ? null : step,
         });
         shadow.AddComponent(new BlobShadow { body = characterBase.Transform, fullHeight = Math.Max(recipe.JumpHeight, 0.5f) });
