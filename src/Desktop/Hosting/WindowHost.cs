@@ -149,6 +149,12 @@ public sealed class WindowHost
                 var drawStart = clock.Elapsed.TotalMilliseconds;
                 lastWorkMs = drawStart - work;
                 var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds, drawStart - work);
+                if (draw && !forced && scene.Revealing)
+                {
+                    // A new board after the level card: the card stays up while the board's groups are merged.
+                    draw = !Redraw.HoldForSettling(scene.Settle(_runtime));
+                }
+
                 if (draw)
                 {
                     pictures++;
