@@ -30,7 +30,9 @@ internal sealed class WindowBenchmark : IBenchmark
     private readonly List<double> _changeFrames = new(8192);
     private readonly List<int> _drawCalls = new(8192);
     private readonly List<(long Frame, long Bytes, int IntoLevel, int Level, double Cost)> _allocationLog = new(64);
-    private readonly List<(long Frame, int Level, WindowFrame Cost, int Collections)> _changeLog = new(256);
+    private readonly List<(long Frame, int Level, WindowFrame Cost, int Collections, double Jit)> _changeLog = new(256);
+    private TimeSpan _jitBefore;
+    private double _jitThisFrame;
     private int _gen0Before;
     private int _collectionsThisFrame;
     private bool _verbose;
@@ -100,10 +102,10 @@ internal sealed class WindowBenchmark : IBenchmark
 
         if (_verbose)
         {
-            Console.WriteLine($"    level-change frames over {FrameGoal * 0.6:0.0} ms (frame, level, runtime, drawing, draw calls, groups unmerged, collections):");
-            foreach (var (index, level, cost, collections) in _changeLog)
+            Console.WriteLine($"    level-change frames over {FrameGoal * 0.6:0.0} ms (frame, level, runtime, drawing, draw calls, groups unmerged, collections, time in the JIT):");
+            foreach (var (index, level, cost, collections, jit) in _changeLog)
             {
-                Console.WriteLine($"    frame {index}: level {level}, runtime {cost.WorkMilliseconds:0.00} ms, {(cost.Drawn ? $"drawing {cost.DrawMilliseconds:0.00} ms, {cost.DrawCalls} draw calls, {cost.UnmergedGroups} unmerged" : "not drawn")}{(collections > 0 ? $", {collections} gen-0 collections" : "")}");
+                Console.WriteLine($"    frame {index}: level {level}, runtime {cost.WorkMilliseconds:0.00} ms, {(cost.Drawn ? $"drawing {cost.DrawMilliseconds:0.00} ms, {cost.DrawCalls} draw calls, {cost.UnmergedGroups} unmerged" : "not drawn")}{(collections > 0 ? $", {collections} gen-0 collections" : "")}{(jit > 0.05 ? $", {jit:0.0} ms compiling code" : "")}");
             }
         }
 
@@ -180,6 +182,9 @@ internal sealed class WindowBenchmark : IBenchmark
         var gen0 = GC.CollectionCount(0);
         _collectionsThisFrame = gen0 - _gen0Before;
         _gen0Before = gen0;
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jitThisFrame = (jit - _jitBefore).TotalMilliseconds;
+        _jitBefore = jit;
         _lastFrameTimestamp = Measure.Now();
         var index = frame.Index;
         if (index == Settle)
@@ -246,7 +251,7 @@ internal sealed class WindowBenchmark : IBenchmark
 
                 if (_verbose && cost > FrameGoal * 0.6 && _changeLog.Count < _changeLog.Capacity)
                 {
-                    _changeLog.Add((frame.Index, Main.instance?.level ?? 0, frame, _collectionsThisFrame));
+                    _changeLog.Add((frame.Index, Main.instance?.level ?? 0, frame, _collectionsThisFrame, _jitThisFrame));
                 }
 
                 if (cost > _worstChange.WorkMilliseconds + _worstChange.DrawMilliseconds)

@@ -43,6 +43,15 @@ public sealed class SceneRenderer : IDisposable
 
     public int ObjectsDrawn { get; private set; }
 
+    /// <summary>Meshes uploaded since the renderer was made.</summary>
+    public int Uploads => _meshes.Uploads;
+
+    /// <summary>
+    /// Of <see cref="Uploads"/>, those made only as the mesh was first drawn, in the middle of a picture, rather
+    /// than as it joined the scene: a mesh that changed on a renderer already in the scene. Each allocates.
+    /// </summary>
+    public int LateUploads { get; private set; }
+
     /// <summary>Groups of static models the last picture drew model by model, their merges still to come.</summary>
     public int UnmergedGroups => _batcher.UnmergedGroups;
 
@@ -105,7 +114,9 @@ public sealed class SceneRenderer : IDisposable
             var t = camera.Transform;
             var view = CameraView.FromPose(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
             _renderer.Begin(view);
+            var uploads = _meshes.Uploads;
             DrawMeshes(runtime);
+            LateUploads += _meshes.Uploads - uploads;
             DrawParticles(runtime);
             _renderer.End();
         }

@@ -103,11 +103,13 @@ public sealed class WindowHost
         var focused = true;
         var wasInBackground = false;
         var pictures = 0;
+        var play = new PlayAllocation();
         using (var scene = new SceneRenderer { Antialias = AntialiasDescription, BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond })
         {
             _scene = scene;
             while (!Raylib.WindowShouldClose())
             {
+                var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 var background = Redraw.InBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 var dt = limiter.WaitForNextFrame(Redraw.FramesPerSecond(background), background ? WakeFromBackground : null);
                 if (frames == 0 || _options.FixedStep)
@@ -155,6 +157,8 @@ public sealed class WindowHost
                     draw = !Redraw.HoldForSettling(scene.Settle(_runtime));
                 }
 
+                var held = !draw && scene.Revealing;
+
                 if (draw)
                 {
                     pictures++;
@@ -173,6 +177,7 @@ public sealed class WindowHost
                     Raylib.PollInputEvents();
                 }
 
+                play.Frame(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, !scene.WorldHidden && !held);
                 FrameObserved?.Invoke(_runtime, new WindowFrame(frames, drawStart - work, draw ? clock.Elapsed.TotalMilliseconds - drawStart : 0.0, draw, scene.DrawCalls, scene.UnmergedGroups));
                 if (last)
                 {
@@ -181,6 +186,7 @@ public sealed class WindowHost
             }
 
             _scene = null;
+            _runtime.Log.Info($"Window: {scene.Uploads} meshes uploaded, {scene.LateUploads} of them only as they were first drawn");
 
             // Without --frames the screenshot is of the last picture before the window closed.
             if (_options.Frames is null && _options.ScreenshotPath is { } atExit)
@@ -195,6 +201,7 @@ public sealed class WindowHost
         _extras?.Finish(frames);
         _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
         _runtime.Log.Info($"Window: {_collector.Collections} collections between boards");
+        _runtime.Log.Info($"Window: {play.Allocating} of {play.Frames} frames in play allocated managed memory (the most {play.WorstBytes} B)");
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;

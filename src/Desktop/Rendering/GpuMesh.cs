@@ -16,11 +16,14 @@ namespace Cryptstep.Desktop.Rendering;
 public sealed unsafe class GpuMesh : IDisposable
 {
     // One buffer for every mesh's colour uploads (drawing is single-threaded), sized as meshes are uploaded,
-    // so recolouring a mesh in play never makes an array.
+    // so recolouring a mesh in play never makes an array; and one for the 16-bit indices of an upload.
     private static byte[] _sharedColors = [];
+    private static ushort[] _sharedIndices = [];
 
     private RlMesh[] _parts;
     private int _partCount;
+
+    // Per part, the source vertex of each of its vertices; null for a part that is the source mesh whole, in order.
     private readonly int[]?[] _sources;
     private int _uploadedVersion;
     private bool _disposed;
@@ -57,14 +60,14 @@ public sealed unsafe class GpuMesh : IDisposable
         Name = name;
         LightBaked = lightBaked;
         _parts = new RlMesh[capacity];
-        _sources = [];
+        _sources = new int[]?[capacity];
         _disposed = true;
     }
 
     public string Name { get; private set; }
 
     /// <summary>The engine mesh this was uploaded from; null for merged batches.</summary>
-    public EngineMesh? Source { get; }
+    public EngineMesh? Source { get; private set; }
 
     /// <summary>False when the renderer must light the colours from the normals (models that turn).</summary>
     public bool LightBaked { get; }
@@ -78,8 +81,59 @@ public sealed unsafe class GpuMesh : IDisposable
 
     internal ReadOnlySpan<RlMesh> Parts => _parts.AsSpan(0, _partCount);
 
-    /// <summary>Uploads an engine mesh as it is; later colour writes to it are picked up by <see cref="SyncColors"/>.</summary>
-    public static GpuMesh Upload(EngineMesh mesh) => new(mesh.Name, mesh, mesh.LightBaked, MeshChunkBuilder.Split(mesh));
+    /// <summary>
+    /// Uploads an engine mesh as it is; later colour writes to it are picked up by <see cref="SyncColors"/>. A mesh
+    /// that fits in one raylib mesh (every model of the game) goes up straight from its own arrays, through
+    /// buffers shared by all uploads, so that uploading a scene's meshes leaves next to no garbage; a bigger
+    /// one is cut into chunks first.
+    /// </summary>
+    /// <exception cref="ArgumentException">An index of the mesh is outside its vertices.</exception>
+    public static GpuMesh Upload(EngineMesh mesh)
+    {
+        if (mesh.VertexCount == 0 || mesh.Indices.Length == 0 || mesh.VertexCount > MeshChunkBuilder.MaxVertices)
+        {
+            return new(mesh.Name, mesh, mesh.LightBaked, MeshChunkBuilder.Split(mesh));
+        }
+
+        var gpu = Shell(mesh.LightBaked);
+        gpu.Source = mesh;
+        gpu.Name = mesh.Name;
+        gpu._uploadedVersion = mesh.Version;
+        var count = mesh.VertexCount;
+        if (_sharedColors.Length < count * 4)
+        {
+            _sharedColors = new byte[count * 4];
+        }
+
+        var colors = mesh.Colors;
+        for (var v = 0; v < count; v++)
+        {
+            ColorBytes.Write(colors[v], _sharedColors, v * 4);
+        }
+
+        var indices = mesh.Indices;
+        if (_sharedIndices.Length < indices.Length)
+        {
+            _sharedIndices = new ushort[indices.Length];
+        }
+
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)count)
+            {
+                throw new ArgumentException($"Mesh '{mesh.Name}': index {indices[i]} is outside its {count} vertices.");
+            }
+
+            _sharedIndices[i] = (ushort)indices[i];
+        }
+
+        gpu._parts[0] = UploadPart(mesh.Positions, mesh.Normals, _sharedColors.AsSpan(0, count * 4), _sharedIndices.AsSpan(0, indices.Length), dynamic: true);
+        gpu._partCount = 1;
+        gpu.VertexCount = count;
+        gpu.TriangleCount = indices.Length / 3;
+        gpu._disposed = false;
+        return gpu;
+    }
 
     /// <summary>Uploads prepared chunks (for example a merged batch). Their colours never change.</summary>
     public static GpuMesh Upload(string name, List<MeshChunk> chunks, bool lightBaked) => new(name, null, lightBaked, chunks);
@@ -98,8 +152,8 @@ public sealed unsafe class GpuMesh : IDisposable
         var colors = Source.Colors;
         for (var p = 0; p < _partCount; p++)
         {
-            var sources = _sources[p]!;
-            var count = sources.Length;
+            var sources = _sources[p];
+            var count = sources?.Length ?? colors.Length;
             if (_sharedColors.Length < count * 4)
             {
                 _sharedColors = new byte[count * 4];
@@ -107,7 +161,7 @@ public sealed unsafe class GpuMesh : IDisposable
 
             for (var v = 0; v < count; v++)
             {
-                ColorBytes.Write(colors[sources[v]], _sharedColors, v * 4);
+                ColorBytes.Write(colors[sources is null ? v : sources[v]], _sharedColors, v * 4);
             }
 
             fixed (byte* data = _sharedColors)
