@@ -76,6 +76,7 @@ public sealed class WindowHost
         _backgroundSetting = settings?.Current.BackgroundFramesPerSecond ?? PlayerSettings.DefaultBackgroundFramesPerSecond;
         Redraw.BackgroundFramesPerSecond = WindowSetup.BackgroundFramesPerSecond(_options, settings?.Current ?? new PlayerSettings());
         OpenWindow(setup);
+        CodeWarmer.Start(typeof(Runtime).Assembly, typeof(Main).Assembly);
         _runtime.Log.Info($"Window: {Redraw.BackgroundFramesPerSecond:0.#} frames a second in the background");
         _clock.Start();
         _fullscreen = new FullscreenToggle(setup.Width, setup.Height);
