@@ -38,6 +38,13 @@ public sealed class SceneRenderer : IDisposable
     private long _drawnSignature;
     private long _nextSignature;
 
+    public SceneRenderer()
+    {
+        // The first mesh freed looks raylib's unload up and allocates as it does: paid here, once, rather than by
+        // the first sweep of unused uploads in the middle of play.
+        GpuMesh.Upload(UnitCube()).Dispose();
+    }
+
     /// <summary>Draw calls of the last frame (3D and UI rectangles).</summary>
     public int DrawCalls { get; private set; }
 
