@@ -30,6 +30,11 @@ internal sealed class WindowBenchmark : IBenchmark
     private readonly List<double> _changeFrames = new(8192);
     private readonly List<int> _drawCalls = new(8192);
     private readonly List<(long Frame, long Bytes, int IntoLevel, int Level, double Cost)> _allocationLog = new(64);
+    private readonly List<(long Frame, int Level, WindowFrame Cost, int Collections, double Jit)> _changeLog = new(256);
+    private TimeSpan _jitBefore;
+    private double _jitThisFrame;
+    private int _gen0Before;
+    private int _collectionsThisFrame;
     private bool _verbose;
     private long _idleCpuStart;
     private long _idleWallStart;
@@ -95,6 +100,15 @@ internal sealed class WindowBenchmark : IBenchmark
             Console.WriteLine($"    frame {index}: {bytes} B, {into} frames into level {level}, {cost:0.0} ms");
         }
 
+        if (_verbose)
+        {
+            Console.WriteLine($"    level-change frames over {FrameGoal * 0.6:0.0} ms (frame, level, runtime, drawing, draw calls, groups unmerged, collections, time in the JIT):");
+            foreach (var (index, level, cost, collections, jit) in _changeLog)
+            {
+                Console.WriteLine($"    frame {index}: level {level}, runtime {cost.WorkMilliseconds:0.00} ms, {(cost.Drawn ? $"drawing {cost.DrawMilliseconds:0.00} ms, {cost.DrawCalls} draw calls, {cost.UnmergedGroups} unmerged" : "not drawn")}{(collections > 0 ? $", {collections} gen-0 collections" : "")}{(jit > 0.05 ? $", {jit:0.0} ms compiling code" : "")}");
+            }
+        }
+
         Console.WriteLine($"  closing after the last frame: {exit:0} ms in this process (goal under 300 ms)");
         var processExit = ProcessExit();
         Console.WriteLine(processExit is { } ms
@@ -143,11 +157,19 @@ internal sealed class WindowBenchmark : IBenchmark
         return ended is { } at ? Measure.Microseconds(at, gone) / 1000.0 : null;
     }
 
+    /// <summary>The log as far as the game has written it; empty while the file is briefly not there (the game is still making it).</summary>
     private static string ReadShared(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
     }
 
     private static double Max(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Max();
@@ -157,6 +179,12 @@ internal sealed class WindowBenchmark : IBenchmark
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var bytes = allocated - _allocatedBefore;
         _allocatedBefore = allocated;
+        var gen0 = GC.CollectionCount(0);
+        _collectionsThisFrame = gen0 - _gen0Before;
+        _gen0Before = gen0;
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jitThisFrame = (jit - _jitBefore).TotalMilliseconds;
+        _jitBefore = jit;
         _lastFrameTimestamp = Measure.Now();
         var index = frame.Index;
         if (index == Settle)
@@ -219,6 +247,11 @@ internal sealed class WindowBenchmark : IBenchmark
                 if (_changes > 1)
                 {
                     _laterChangeWorst = Math.Max(_laterChangeWorst, cost);
+                }
+
+                if (_verbose && cost > FrameGoal * 0.6 && _changeLog.Count < _changeLog.Capacity)
+                {
+                    _changeLog.Add((frame.Index, Main.instance?.level ?? 0, frame, _collectionsThisFrame, _jitThisFrame));
                 }
 
                 if (cost > _worstChange.WorkMilliseconds + _worstChange.DrawMilliseconds)

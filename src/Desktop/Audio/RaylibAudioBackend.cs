@@ -49,10 +49,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Action<string> _warn;
     private readonly SilentAudioBackend _voices = new();
     private readonly Dictionary<AudioClip, ClipSounds> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Playing> _playing = [];
+    /// <summary>Voices the backend keeps room for up front; more still play, the tables just grow.</summary>
+    private const int ExpectedVoices = 64;
+
+    private readonly Dictionary<int, Playing> _playing = new(ExpectedVoices);
+    private readonly Stack<Playing> _sparePlaying = new(ExpectedVoices);
     private readonly Stack<AudioStream> _freeStreams = new();
     private readonly List<AudioStream> _allStreams = [];
-    private readonly List<Channel> _draining = [];
+    private readonly List<Channel> _draining = new(ExpectedVoices);
     private readonly float[] _streamChunk = new float[StreamFrames];
     private bool _openedDevice;
     private bool _available;
@@ -80,6 +84,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
             Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
             _available = true;
+
+            // A voice's record is reused after it ends, so a sound played in the middle of play makes no object.
+            for (var i = 0; i < ExpectedVoices; i++)
+            {
+                _sparePlaying.Push(new Playing());
+            }
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
@@ -122,6 +132,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         try
         {
             Release(playing, stop: true);
+            Recycle(playing);
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
@@ -148,6 +159,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 {
                     _playing.Remove(id);
                     Release(playing, stop: false);
+                    Recycle(playing);
                 }
                 else if (playing.Channel is null)
                 {
@@ -310,15 +322,36 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         var channel = FreeChannel(sounds);
-        if (channel.Voice != 0)
+        if (channel.Voice != 0 && _playing.Remove(channel.Voice, out var cut))
         {
-            _playing.Remove(channel.Voice);
+            Recycle(cut);
         }
 
         channel.Voice = id;
         Raylib.SetSoundVolume(channel.Sound, volume);
         Raylib.PlaySound(channel.Sound);
-        return new Playing(clip) { Channel = channel };
+        var playing = Take(clip);
+        playing.Channel = channel;
+        return playing;
+    }
+
+    /// <summary>A voice's record, from the ones that ended if there is one.</summary>
+    private Playing Take(AudioClip clip)
+    {
+        var playing = _sparePlaying.Count > 0 ? _sparePlaying.Pop() : new Playing();
+        playing.Clip = clip;
+        playing.Channel = null;
+        playing.Stream = default;
+        playing.Position = 0;
+        playing.LastRefill = 0.0;
+        return playing;
+    }
+
+    private void Recycle(Playing playing)
+    {
+        playing.Clip = null!;
+        playing.Channel = null;
+        _sparePlaying.Push(playing);
     }
 
     /// <summary>
@@ -387,7 +420,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             _allStreams.Add(stream);
         }
 
-        var playing = new Playing(clip) { Stream = stream, LastRefill = -1.0 };
+        var playing = Take(clip);
+        playing.Stream = stream;
+        playing.LastRefill = -1.0;
         Raylib.SetAudioStreamVolume(stream, volume);
         Feed(playing);
         Raylib.PlayAudioStream(stream);
@@ -459,14 +494,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public double DrainDeadline { get; set; }
     }
 
-    /// <summary>What one voice plays on: a channel for a one-shot, a stream (and its place in the clip) for a loop.</summary>
-    private sealed class Playing(AudioClip clip)
+    /// <summary>What one voice plays on: a channel for a one-shot, a stream (and its place in the clip) for a loop. Reused once the voice ends.</summary>
+    private sealed class Playing
     {
-        public AudioClip Clip { get; } = clip;
+        public AudioClip Clip { get; set; } = null!;
 
-        public Channel? Channel { get; init; }
+        public Channel? Channel { get; set; }
 
-        public AudioStream Stream { get; init; }
+        public AudioStream Stream { get; set; }
 
         public int Position { get; set; }
 

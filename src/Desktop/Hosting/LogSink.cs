@@ -37,21 +37,37 @@ public sealed class LogSink : IDisposable
         return SafeFileWriter.Open("--log", path, out error) is { } file ? new LogSink(file) { Quiet = quiet } : null;
     }
 
+    /// <summary>
+    /// Writes "[LEVEL] text" (as <see cref="LogEntry.ToString"/> has it) in two pieces, the level's prefix and
+    /// the text, so a line logged in play ("Coin picked up") builds no string.
+    /// </summary>
     public void Write(LogEntry entry)
     {
-        _file?.WriteLine(entry.ToString());
+        var prefix = Prefix(entry.Level);
+        _file?.WriteLine(prefix, entry.Text);
         if (entry.Level == LogLevel.Info)
         {
             if (!Quiet)
             {
-                Console.Out.WriteLine(entry.ToString());
+                Console.Out.Write(prefix);
+                Console.Out.WriteLine(entry.Text);
             }
         }
         else
         {
-            Console.Error.WriteLine(entry.ToString());
+            Console.Error.Write(prefix);
+            Console.Error.WriteLine(entry.Text);
         }
     }
+
+    /// <summary>"[INFO] ", "[WARNING] " or "[ERROR] ": the start of a line of that level.</summary>
+    public static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "[INFO] ",
+        LogLevel.Warning => "[WARNING] ",
+        LogLevel.Error => "[ERROR] ",
+        _ => $"[{level.ToString().ToUpperInvariant()}] ",
+    };
 
     /// <summary>A line for the log file only: "[DEBUG] text".</summary>
     public void WriteDebug(string text) => _file?.WriteLine($"[DEBUG] {text}");

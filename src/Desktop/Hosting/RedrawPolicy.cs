@@ -9,7 +9,10 @@ namespace Cryptstep.Desktop.Hosting;
 /// window manager, where nothing ever holds it) counts as in front. A frame whose update ran long (the frame
 /// that builds a level's board) leaves its picture to the next frame, which draws whatever happens: the build
 /// and the new board's first, costliest picture (its uploads, its models drawn one by one until they are
-/// merged) then fall in two frames, each inside the frame's time, instead of both in one.
+/// merged) then fall in two frames, each inside the frame's time, instead of both in one. And a new board
+/// coming out from under the level card keeps the card on the screen a few frames more
+/// (<see cref="HoldForSettling"/>) while its static groups are merged, so its first picture is drawn merged,
+/// not model by model.
 /// </summary>
 public sealed class RedrawPolicy
 {
@@ -19,6 +22,7 @@ public sealed class RedrawPolicy
     private double _lastDrawn = double.NegativeInfinity;
     private bool _everFocused;
     private bool _deferred;
+    private int _held;
 
     /// <summary>Frames a second while the window is in the background; input and the focus still wake it at once.</summary>
     public double BackgroundFramesPerSecond { get; set; } = 5.0;
@@ -28,6 +32,12 @@ public sealed class RedrawPolicy
 
     /// <summary>An update longer than this, in milliseconds, leaves its picture to the next frame (unless the host must draw).</summary>
     public double LongUpdateMilliseconds { get; set; } = 6.0;
+
+    /// <summary>
+    /// Frames in a row at most that a new board's first picture waits for its merges (about a fifth of a
+    /// second: the groups' contents hold still for a few frames first, then the merges take a frame or two).
+    /// </summary>
+    public int MaxSettleFrames { get; set; } = 12;
 
     /// <summary>Pictures skipped since the last one drawn.</summary>
     public long Skipped { get; private set; }
@@ -69,6 +79,25 @@ public sealed class RedrawPolicy
         }
 
         Skipped++;
+        return false;
+    }
+
+    /// <summary>
+    /// Asked, for a frame that <see cref="ShouldDraw"/> would draw, when its picture brings the world out from
+    /// under a panel: whether to keep showing the last picture (the level card) instead, because
+    /// <paramref name="unmergedGroups"/> of the new board's groups are still to be merged. True for at most
+    /// <see cref="MaxSettleFrames"/> frames in a row; then, or once the merges are made, the picture is drawn.
+    /// </summary>
+    public bool HoldForSettling(int unmergedGroups)
+    {
+        if (unmergedGroups > 0 && _held < MaxSettleFrames)
+        {
+            _held++;
+            Skipped++;
+            return true;
+        }
+
+        _held = 0;
         return false;
     }
 }

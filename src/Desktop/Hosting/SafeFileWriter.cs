@@ -27,7 +27,7 @@ public sealed class SafeFileWriter : IDisposable
     {
         try
         {
-            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
             error = null;
             return new SafeFileWriter(option, path, writer);
         }
@@ -38,7 +38,10 @@ public sealed class SafeFileWriter : IDisposable
         }
     }
 
-    public void WriteLine(string line)
+    public void WriteLine(string line) => WriteLine("", line);
+
+    /// <summary>Writes <paramref name="start"/> and <paramref name="rest"/> as one line, without joining them into a new string.</summary>
+    public void WriteLine(string start, string rest)
     {
         if (_writer is null)
         {
@@ -47,7 +50,9 @@ public sealed class SafeFileWriter : IDisposable
 
         try
         {
-            _writer.WriteLine(line);
+            _writer.Write(start);
+            _writer.WriteLine(rest);
+            _writer.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

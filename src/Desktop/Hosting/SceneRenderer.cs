@@ -13,6 +13,13 @@ namespace Cryptstep.Desktop.Hosting;
 /// Draws one runtime's frame: every visible mesh renderer through the main camera (meshes marked static and
 /// light-baked merged per group, see <see cref="StaticGroupBatcher"/>), particles, then the UI canvases on
 /// top, then the F3 overlay. The world is left out while an opaque UI panel covers the whole screen.
+/// <para>
+/// Every mesh the scene holds is uploaded as soon as it joins the scene, drawn or not: the enemies a spawn
+/// lift keeps in stock, pooled effects and marks that are switched off until play needs them are on the GPU
+/// before their first picture, so showing them in play allocates nothing, and they stay uploaded while the
+/// scene holds them. A new board coming out from under the level card can be settled first
+/// (<see cref="Settle"/>): its groups merged while the window still shows the card.
+/// </para>
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -20,19 +27,37 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly StaticGroupBatcher _batcher = new();
     private readonly Overlay2D _overlay = new();
-    private readonly List<UiDrawItem> _ui = [];
-    private GpuMesh? _particleCube;
+    private readonly List<UiDrawItem> _ui = new(512);
+    private readonly GpuMesh _particleCube = GpuMesh.Upload(UnitCube());
     private int _frames;
+    private int _uploadedVersion = -1;
     private bool _prepared;
     private bool _worldHidden;
+    private bool _drawnHidden = true;
     private bool _anyDrawn;
     private long _drawnSignature;
     private long _nextSignature;
+
+    public SceneRenderer()
+    {
+        // The first mesh freed looks raylib's unload up and allocates as it does: paid here, once, rather than by
+        // the first sweep of unused uploads in the middle of play.
+        GpuMesh.Upload(UnitCube()).Dispose();
+    }
 
     /// <summary>Draw calls of the last frame (3D and UI rectangles).</summary>
     public int DrawCalls { get; private set; }
 
     public int ObjectsDrawn { get; private set; }
+
+    /// <summary>Meshes uploaded since the renderer was made.</summary>
+    public int Uploads => _meshes.Uploads;
+
+    /// <summary>
+    /// Of <see cref="Uploads"/>, those made only as the mesh was first drawn, in the middle of a picture, rather
+    /// than as it joined the scene: a mesh that changed on a renderer already in the scene. Each allocates.
+    /// </summary>
+    public int LateUploads { get; private set; }
 
     /// <summary>Groups of static models the last picture drew model by model, their merges still to come.</summary>
     public int UnmergedGroups => _batcher.UnmergedGroups;
@@ -49,6 +74,15 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>True when the last prepared picture has the world wholly under an opaque UI panel, so only the UI is drawn.</summary>
     public bool WorldHidden => _worldHidden;
+
+    /// <summary>
+    /// True when the prepared picture shows the world and the last one drawn did not (or none was): the world is
+    /// coming out from under a panel, a new board after the level card, and <see cref="Settle"/> can ready it first.
+    /// </summary>
+    public bool Revealing => _prepared && !_worldHidden && _drawnHidden;
+
+    /// <summary>Time a <see cref="Settle"/> may spend merging, in milliseconds (at least one merge is made).</summary>
+    public double SettleBudgetMilliseconds { get; set; } = 6.0;
 
     /// <summary>
     /// Gathers what the next picture is made of (the UI as it will be drawn, hidden panels left out) and
@@ -76,6 +110,8 @@ public sealed class SceneRenderer : IDisposable
         _prepared = false;
         _anyDrawn = true;
         _drawnSignature = _nextSignature;
+        _drawnHidden = _worldHidden || runtime.MainCamera is null;
+        UploadScene(runtime);
         var camera = runtime.MainCamera;
         _renderer.Background = camera?.BackgroundColor ?? Renderer3D.DefaultBackground;
         _renderer.Clear();
@@ -85,7 +121,9 @@ public sealed class SceneRenderer : IDisposable
             var t = camera.Transform;
             var view = CameraView.FromPose(t.Position, t.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
             _renderer.Begin(view);
+            var uploads = _meshes.Uploads;
             DrawMeshes(runtime);
+            LateUploads += _meshes.Uploads - uploads;
             DrawParticles(runtime);
             _renderer.End();
         }
@@ -97,9 +135,80 @@ public sealed class SceneRenderer : IDisposable
             DrawStats(stats);
         }
 
+        if (_drawnHidden)
+        {
+            // The level card (or a menu) covers the world: a good moment to stock what merges in play will take.
+            _batcher.Reserve();
+        }
+
         if (++_frames % 600 == 0)
         {
+            // What the scene holds stays uploaded, shown or not; only meshes it let go of are freed.
+            KeepSceneMeshes(runtime);
             _meshes.SweepUnused();
+        }
+    }
+
+    /// <summary>
+    /// Readies the prepared picture without drawing it: uploads what the scene holds and merges the static
+    /// groups that have settled, for up to <see cref="SettleBudgetMilliseconds"/>. Returns the groups still
+    /// waiting for their merge (0 when the picture can be drawn merged). Needs an open window; call it after
+    /// <see cref="Prepare"/>, in a frame whose picture is then held back or drawn.
+    /// </summary>
+    public int Settle(Runtime runtime)
+    {
+        if (!_prepared)
+        {
+            Prepare(runtime);
+        }
+
+        UploadScene(runtime);
+        if (_worldHidden || runtime.MainCamera is null)
+        {
+            return 0;
+        }
+
+        _batcher.Begin();
+        AddStatics(runtime);
+        return _batcher.Settle(_meshes, SettleBudgetMilliseconds);
+    }
+
+    /// <summary>Uploads the mesh of every renderer in the scene, active or not, once each time renderers have joined or left.</summary>
+    private void UploadScene(Runtime runtime)
+    {
+        var registry = RenderRegistry.Of(runtime);
+        if (registry.Version == _uploadedVersion)
+        {
+            return;
+        }
+
+        _uploadedVersion = registry.Version;
+        KeepSceneMeshes(runtime);
+    }
+
+    /// <summary>Asks the cache for every renderer's mesh: uploads the ones missing and marks all of them in use.</summary>
+    private void KeepSceneMeshes(Runtime runtime)
+    {
+        var renderers = MeshRenderer.All(runtime);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is { IsDestroyed: false, DrawnMesh: { } mesh })
+            {
+                _meshes.Get(mesh);
+            }
+        }
+    }
+
+    private void AddStatics(Runtime runtime)
+    {
+        var renderers = MeshRenderer.All(runtime);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsVisible && r.IsStatic && r.DrawnMesh!.LightBaked && r.MaterialCount == 1 && r.GetMaterial(0).UseVertexColors)
+            {
+                _batcher.Add(r.Transform, new BatchItem(r.DrawnMesh, r.Transform.LocalToWorldMatrix, r.GetMaterial(0).Color));
+            }
         }
     }
 
@@ -149,7 +258,6 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            _particleCube ??= GpuMesh.Upload(UnitCube());
             foreach (var p in effect.Particles)
             {
                 if (p.Age >= p.Lifetime)
@@ -238,7 +346,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _particleCube?.Dispose();
+        _particleCube.Dispose();
         _batcher.Dispose();
         _meshes.Dispose();
         _overlay.Dispose();

@@ -76,6 +76,7 @@ public sealed class WindowHost
         _backgroundSetting = settings?.Current.BackgroundFramesPerSecond ?? PlayerSettings.DefaultBackgroundFramesPerSecond;
         Redraw.BackgroundFramesPerSecond = WindowSetup.BackgroundFramesPerSecond(_options, settings?.Current ?? new PlayerSettings());
         OpenWindow(setup);
+        CodeWarmer.Start(typeof(Runtime).Assembly, typeof(Main).Assembly);
         _runtime.Log.Info($"Window: {Redraw.BackgroundFramesPerSecond:0.#} frames a second in the background");
         _clock.Start();
         _fullscreen = new FullscreenToggle(setup.Width, setup.Height);
@@ -103,11 +104,13 @@ public sealed class WindowHost
         var focused = true;
         var wasInBackground = false;
         var pictures = 0;
+        var play = new PlayAllocation();
         using (var scene = new SceneRenderer { Antialias = AntialiasDescription, BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond })
         {
             _scene = scene;
             while (!Raylib.WindowShouldClose())
             {
+                var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 var background = Redraw.InBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 var dt = limiter.WaitForNextFrame(Redraw.FramesPerSecond(background), background ? WakeFromBackground : null);
                 if (frames == 0 || _options.FixedStep)
@@ -149,6 +152,14 @@ public sealed class WindowHost
                 var drawStart = clock.Elapsed.TotalMilliseconds;
                 lastWorkMs = drawStart - work;
                 var draw = Redraw.ShouldDraw(changed, _runtime.Input.HadActivity, forced, clock.Elapsed.TotalSeconds, drawStart - work);
+                if (draw && !forced && scene.Revealing)
+                {
+                    // A new board after the level card: the card stays up while the board's groups are merged.
+                    draw = !Redraw.HoldForSettling(scene.Settle(_runtime));
+                }
+
+                var held = !draw && scene.Revealing;
+
                 if (draw)
                 {
                     pictures++;
@@ -167,6 +178,7 @@ public sealed class WindowHost
                     Raylib.PollInputEvents();
                 }
 
+                play.Frame(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, !scene.WorldHidden && !held);
                 FrameObserved?.Invoke(_runtime, new WindowFrame(frames, drawStart - work, draw ? clock.Elapsed.TotalMilliseconds - drawStart : 0.0, draw, scene.DrawCalls, scene.UnmergedGroups));
                 if (last)
                 {
@@ -175,6 +187,7 @@ public sealed class WindowHost
             }
 
             _scene = null;
+            _runtime.Log.Info($"Window: {scene.Uploads} meshes uploaded, {scene.LateUploads} of them only as they were first drawn");
 
             // Without --frames the screenshot is of the last picture before the window closed.
             if (_options.Frames is null && _options.ScreenshotPath is { } atExit)
@@ -189,6 +202,7 @@ public sealed class WindowHost
         _extras?.Finish(frames);
         _runtime.Log.Info($"Window: {frames} frames, {pictures} pictures drawn");
         _runtime.Log.Info($"Window: {_collector.Collections} collections between boards");
+        _runtime.Log.Info($"Window: {play.Allocating} of {play.Frames} frames in play allocated managed memory (the most {play.WorstBytes} B)");
         _runtime.Audio.Backend = new Cryptstep.Engine.Audio.SilentAudioBackend();
         GameWindow.Close();
         return 0;

@@ -14,6 +14,9 @@ public sealed class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Uploads made since the cache was created.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The upload of <paramref name="mesh"/>, made on first use. Needs an open window.</summary>
     public GpuMesh Get(EngineMesh mesh)
     {
@@ -23,6 +26,7 @@ public sealed class GpuMeshCache : IDisposable
             try
             {
                 entry.Gpu = GpuMesh.Upload(mesh);
+                Uploads++;
             }
             catch
             {

@@ -83,7 +83,7 @@ public sealed class MeshChunkBuilder
     }
 
     /// <summary>
-    /// Starts a merge that goes to the GPU: from now until <see cref="FinishOnGpu"/> every chunk that fills is
+    /// Starts a merge that goes to the GPU: from now until <see cref="FinishOnGpu(string)"/> every chunk that fills is
     /// uploaded straight from the builder's own lists, which keep their capacity, so a builder kept for
     /// merging makes no arrays of its own however big the merge. Needs an open window.
     /// </summary>
@@ -100,7 +100,17 @@ public sealed class MeshChunkBuilder
         var parts = _uploadTo ?? throw new InvalidOperationException("FinishOnGpu needs BeginGpuMerge first.");
         Flush();
         _uploadTo = null;
-        return GpuMesh.FromParts(name, [.. parts], lightBaked: true);
+        return GpuMesh.FromParts(name, parts, lightBaked: true);
+    }
+
+    /// <summary>As <see cref="FinishOnGpu(string)"/>, into <paramref name="into"/>: an emptied merge or a shell, which is filled and returned.</summary>
+    internal GpuMesh FinishOnGpu(string name, GpuMesh into)
+    {
+        var parts = _uploadTo ?? throw new InvalidOperationException("FinishOnGpu needs BeginGpuMerge first.");
+        Flush();
+        _uploadTo = null;
+        into.Refill(name, parts);
+        return into;
     }
 
     /// <summary>Closes the open chunk and hands over everything built so far; the builder starts empty again.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Cryptstep.Engine;
@@ -16,7 +17,11 @@ namespace Cryptstep.Desktop.Rendering;
 /// model meanwhile (which costs about as much with the vertex-colour shader). Merges go to the GPU straight
 /// from one reused builder. Merges unused for a while are freed.
 ///
-/// <para>Each frame: <see cref="Begin"/>, <see cref="Add"/> for every static item, then <see cref="Draw"/>.</para>
+/// <para>Each frame: <see cref="Begin"/>, <see cref="Add"/> for every static item, then <see cref="Draw"/>; or, for a
+/// frame whose picture is held back while a new board settles in, <see cref="Settle"/> instead of <see cref="Draw"/>,
+/// which merges as many groups as its time allows and draws nothing. <see cref="Reserve"/>, at a moment when
+/// allocating is harmless (the level card up), stocks what later merges take, so that a merge in play (a pot
+/// smashed in a pattern) makes no object.</para>
 /// </summary>
 public sealed class StaticGroupBatcher : IDisposable
 {
@@ -26,15 +31,19 @@ public sealed class StaticGroupBatcher : IDisposable
     /// <summary>Frames a merge may go unused before it is freed.</summary>
     public const int EvictAfterFrames = 3600;
 
+    /// <summary>Merges, groups and room for them kept in stock by <see cref="Reserve"/>.</summary>
+    public const int Stock = 32;
+
     // Local matrices are compared at this resolution (world units), so that two instances of one pattern
     // share a merge although their positions are computed in different places.
     private const float Quantum = 1f / 1024f;
 
-    private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, Merged> _merged = [];
-    private readonly List<Transform> _gone = [];
-    private readonly List<long> _stale = [];
+    private readonly Dictionary<Transform, Group> _groups = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, Merged> _merged = new(512);
+    private readonly List<Transform> _gone = new(256);
+    private readonly List<long> _stale = new(512);
     private readonly Stack<Group> _spareGroups = new();
+    private readonly Stack<Merged> _spareMerged = new();
     private readonly MeshChunkBuilder _builder = MeshChunkBuilder.WithRoomForOneChunk();
     private long _frame;
 
@@ -90,9 +99,45 @@ public sealed class StaticGroupBatcher : IDisposable
     }
 
     /// <summary>Draws every group added this frame, merging at most one; forgets the groups that were not added.</summary>
-    public void Draw(Renderer3D renderer, GpuMeshCache meshes)
+    public void Draw(Renderer3D renderer, GpuMeshCache meshes) => Pass(renderer, meshes, 0);
+
+    /// <summary>
+    /// Does what <see cref="Draw"/> does but draws nothing, and merges settled groups one after another until
+    /// <paramref name="budgetMilliseconds"/> have gone (at least one): for frames whose picture waits for a new
+    /// board's merges. Returns the groups still without their merge.
+    /// </summary>
+    public int Settle(GpuMeshCache meshes, double budgetMilliseconds)
+    {
+        Pass(null, meshes, budgetMilliseconds);
+        return UnmergedGroups;
+    }
+
+    /// <summary>
+    /// Tops up the stock of merges and groups, and the room in the batcher's tables, to <see cref="Stock"/>
+    /// more than in use: call it where allocating is harmless, so that merges in play allocate nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        while (_spareMerged.Count < Stock)
+        {
+            _spareMerged.Push(new Merged(GpuMesh.Shell(lightBaked: true)));
+        }
+
+        while (_spareGroups.Count < Stock)
+        {
+            _spareGroups.Push(new Group());
+        }
+
+        _merged.EnsureCapacity(_merged.Count + Stock);
+        _groups.EnsureCapacity(_groups.Count + Stock);
+        _gone.EnsureCapacity(_groups.Count + Stock);
+        _stale.EnsureCapacity(_merged.Count + Stock);
+    }
+
+    private void Pass(Renderer3D? renderer, GpuMeshCache meshes, double budgetMilliseconds)
     {
         var mergedThisFrame = false;
+        var start = Stopwatch.GetTimestamp();
         UnmergedGroups = 0;
         _gone.Clear();
         foreach (var (root, group) in _groups)
@@ -126,7 +171,7 @@ public sealed class StaticGroupBatcher : IDisposable
                 }
                 else if (settled && !mergedThisFrame && Matrix4x4.Invert(world, out var inverse))
                 {
-                    mergedThisFrame = true;
+                    mergedThisFrame = renderer is not null || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds;
                     UnmergedGroups++;
                     group.Content = Merge(group, inverse, key);
                 }
@@ -135,14 +180,15 @@ public sealed class StaticGroupBatcher : IDisposable
             if (group.Content is { } merged)
             {
                 merged.LastUsed = _frame;
-                renderer.Draw(merged.Mesh, world, Color.White);
+                renderer?.Draw(merged.Mesh, world, Color.White);
                 continue;
             }
 
             UnmergedGroups++;
             foreach (var item in group.Items)
             {
-                renderer.Draw(meshes.Get(item.Mesh), item.World, item.Tint);
+                var gpu = meshes.Get(item.Mesh);
+                renderer?.Draw(gpu, item.World, item.Tint);
             }
         }
 
@@ -206,7 +252,9 @@ public sealed class StaticGroupBatcher : IDisposable
             _builder.Append(item.Mesh, item.World * inverse, item.Tint);
         }
 
-        var merged = new Merged(_builder.FinishOnGpu(group.Root.SceneObject.Name)) { LastUsed = _frame };
+        var merged = _spareMerged.Count > 0 ? _spareMerged.Pop() : new Merged(GpuMesh.Shell(lightBaked: true));
+        _builder.FinishOnGpu(group.Root.SceneObject.Name, merged.Mesh);
+        merged.LastUsed = _frame;
         _merged[key] = merged;
         Merges++;
         return merged;
@@ -225,8 +273,11 @@ public sealed class StaticGroupBatcher : IDisposable
 
         foreach (var key in _stale)
         {
-            _merged[key].Mesh.Dispose();
+            // The emptied merge goes back to the stock, to be filled by a later merge.
+            var merged = _merged[key];
+            merged.Mesh.Dispose();
             _merged.Remove(key);
+            _spareMerged.Push(merged);
         }
     }
 
@@ -235,7 +286,7 @@ public sealed class StaticGroupBatcher : IDisposable
     {
         public Transform Root { get; set; } = null!;
 
-        public List<BatchItem> Items { get; } = [];
+        public List<BatchItem> Items { get; } = new(64);
 
         public long Frame { get; set; } = -1;
 

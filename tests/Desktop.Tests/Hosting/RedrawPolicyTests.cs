@@ -68,4 +68,24 @@ public class RedrawPolicyTests
         Assert.Equal(background, last);
         Assert.Equal(background ? 4.0 : 60.0, policy.FramesPerSecond(last));
     }
+
+    [Fact]
+    public void A_new_board_waits_under_the_card_for_its_merges_but_never_longer_than_the_limit()
+    {
+        var policy = new RedrawPolicy { MaxSettleFrames = 3 };
+
+        // Merges still to make: the card stays up; once they are made, the board is drawn.
+        Assert.True(policy.HoldForSettling(unmergedGroups: 2));
+        Assert.True(policy.HoldForSettling(unmergedGroups: 1));
+        Assert.False(policy.HoldForSettling(unmergedGroups: 0));
+
+        // A board whose merges take too long is drawn all the same after the limit, model by model.
+        Assert.True(policy.HoldForSettling(5));
+        Assert.True(policy.HoldForSettling(5));
+        Assert.True(policy.HoldForSettling(5));
+        Assert.False(policy.HoldForSettling(5));
+
+        // The next board waits again.
+        Assert.True(policy.HoldForSettling(5));
+    }
 }
