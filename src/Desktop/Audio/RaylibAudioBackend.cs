@@ -121,6 +121,34 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return id;
     }
 
+    /// <summary>
+    /// Uploads <paramref name="clip"/> with all its channels now, while the game loads, so that its first play
+    /// in the middle of a level makes nothing (an upload and a new channel list are garbage in a play frame).
+    /// </summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (!Ready() || clip.SampleCount == 0 || _sounds.ContainsKey(clip))
+        {
+            return;
+        }
+
+        try
+        {
+            var sounds = new ClipSounds(Upload(clip));
+            while (sounds.Channels.Count < ChannelsPerClip)
+            {
+                sounds.Channels.Add(new Channel(Raylib.LoadSoundAlias(sounds.Channels[0].Sound)));
+            }
+
+            _sounds.Add(clip, sounds);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            _nativeBroken = true;
+            Fail($"loading '{clip.Name}' failed ({error.Message}); the game goes on without sound");
+        }
+    }
+
     public void Stop(int voice)
     {
         _voices.Stop(voice);
@@ -480,7 +508,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>A clip's uploaded sound (channel 0) and its aliases.</summary>
     private sealed class ClipSounds(Sound source)
     {
-        public List<Channel> Channels { get; } = [new Channel(source)];
+        public List<Channel> Channels { get; } = new List<Channel>(ChannelsPerClip) { new(source) };
     }
 
     /// <summary>One Raylib sound that can play one voice at a time; <see cref="Voice"/> 0 when free.</summary>

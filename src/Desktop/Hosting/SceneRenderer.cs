@@ -82,7 +82,10 @@ public sealed class SceneRenderer : IDisposable
     public bool Revealing => _prepared && !_worldHidden && _drawnHidden;
 
     /// <summary>Time a <see cref="Settle"/> may spend merging, in milliseconds (at least one merge is made).</summary>
-    public double SettleBudgetMilliseconds { get; set; } = 6.0;
+    public double SettleBudgetMilliseconds { get; set; } = DefaultSettleBudgetMilliseconds;
+
+    /// <summary>What <see cref="SettleBudgetMilliseconds"/> is unless set: a part of a frame left after the game's update.</summary>
+    public const double DefaultSettleBudgetMilliseconds = 6.0;
 
     /// <summary>
     /// Gathers what the next picture is made of (the UI as it will be drawn, hidden panels left out) and

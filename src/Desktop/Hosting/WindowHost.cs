@@ -89,6 +89,7 @@ public sealed class WindowHost
 
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
+        PrepareSounds(audio);
         IInputBackend input = _script is not null ? _script : _options.InputPath is { } path ? ScriptedInput.Load(path) : new RaylibInputBackend();
         _runtime.Input.Backend = _extras?.Wrap(input) ?? input;
         _runtime.RethrowExceptions = false;
@@ -105,7 +106,15 @@ public sealed class WindowHost
         var wasInBackground = false;
         var pictures = 0;
         var play = new PlayAllocation();
-        using (var scene = new SceneRenderer { Antialias = AntialiasDescription, BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond })
+        using (var scene = new SceneRenderer
+        {
+            Antialias = AntialiasDescription,
+            BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond,
+
+            // A fixed-step run repeats exactly: its new boards are merged whole in the first held frame
+            // rather than for as long as a loaded machine leaves time in each.
+            SettleBudgetMilliseconds = _options.FixedStep ? double.PositiveInfinity : SceneRenderer.DefaultSettleBudgetMilliseconds,
+        })
         {
             _scene = scene;
             while (!Raylib.WindowShouldClose())
@@ -235,6 +244,23 @@ public sealed class WindowHost
     /// multisampling at the next launch. The background rate follows the screen only when that setting
     /// itself moved, so changing the volume leaves a --background-fps rate alone.
     /// </summary>
+    /// <summary>Every sound the game has is uploaded before the first scene, not at its first play in a level.</summary>
+    private void PrepareSounds(RaylibAudioBackend audio)
+    {
+        if (!audio.IsAvailable || _runtime.Audio.Library is not { } library)
+        {
+            return;
+        }
+
+        foreach (var name in library.Names)
+        {
+            if (library.TryGet(name, out var clip))
+            {
+                audio.Prepare(clip);
+            }
+        }
+    }
+
     private void ApplySettings(PlayerSettings settings)
     {
         if (settings.BackgroundFramesPerSecond != _backgroundSetting)
