@@ -1,5 +1,3 @@
-using System.Numerics;
-using Cryptstep.Engine;
 using Cryptstep.Engine.Rendering;
 
 namespace Cryptstep.Content.Enemies;
@@ -27,7 +25,7 @@ public static class ThreatMarks
             (-hx, ahead - hz + bar, -hx + bar, ahead + hz - bar),
             (hx - bar, ahead - hz + bar, hx, ahead + hz - bar),
         ];
-        return Build("ThreatFrame", quads);
+        return FlatQuadMesh.Build("ThreatFrame", quads);
     }
 
     /// <summary>A dashed line <paramref name="width"/> wide from <paramref name="from"/> to <paramref name="to"/> units ahead, in <paramref name="dashes"/> dashes.</summary>
@@ -41,29 +39,6 @@ public static class ThreatMarks
             quads[i] = (-width * 0.5f, z0, width * 0.5f, z0 + (pitch * 0.6f));
         }
 
-        return Build("ThreatDashes", quads);
-    }
-
-    private static Mesh Build(string name, (float X0, float Z0, float X1, float Z1)[] quads)
-    {
-        var positions = new Vector3[quads.Length * 4];
-        var indices = new int[quads.Length * 12];
-        for (var q = 0; q < quads.Length; q++)
-        {
-            var (x0, z0, x1, z1) = quads[q];
-            var v = q * 4;
-            positions[v] = new Vector3(x0, 0f, z0);
-            positions[v + 1] = new Vector3(x1, 0f, z0);
-            positions[v + 2] = new Vector3(x1, 0f, z1);
-            positions[v + 3] = new Vector3(x0, 0f, z1);
-            int[] tris = [v, v + 1, v + 2, v, v + 2, v + 3, v, v + 2, v + 1, v, v + 3, v + 2];
-            tris.CopyTo(indices, q * 12);
-        }
-
-        var normals = new Vector3[positions.Length];
-        var colors = new Color[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);
-        Array.Fill(colors, Color.White);
-        return new Mesh(name, positions, normals, colors, indices, lightBaked: true);
+        return FlatQuadMesh.Build("ThreatDashes", quads);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cryptstep.Content.Enemies;
 using Cryptstep.Engine;
 using Cryptstep.Engine.Core;
@@ -62,7 +63,7 @@ public class PlanMarks : Behaviour
             }
         }
 
-        Mark("PlanLine", FlatQuads(line), Vector3.UnitY * (path[0].At.Y + Lift), PathColor);
+        Mark("PlanLine", FlatQuadMesh.Build("PlanLine", CollectionsMarshal.AsSpan(line)), Vector3.UnitY * (path[0].At.Y + Lift), PathColor);
         var last = path[^1];
         Mark("PlanGoal", ThreatMarks.Frame(3.6f, 3.6f, 0.35f, 0f), last.At + lift, PathColor);
         foreach (var point in path)
@@ -105,7 +106,7 @@ public class PlanMarks : Behaviour
 
         if (dots.Count > 0)
         {
-            Mark("PlanReached", FlatQuads(dots), Vector3.UnitY * (height + Lift), NoWayColor);
+            Mark("PlanReached", FlatQuadMesh.Build("PlanReached", CollectionsMarshal.AsSpan(dots)), Vector3.UnitY * (height + Lift), NoWayColor);
         }
 
         foreach (var p in blocked)
@@ -156,29 +157,5 @@ public class PlanMarks : Behaviour
         o.Transform.Position = position;
         var renderer = o.AddComponent(new MeshRenderer { SharedMesh = mesh });
         renderer.Material = new Material(name, color, useVertexColors: true, lit: false);
-    }
-
-    /// <summary>Flat rectangles (x0, z0)-(x1, z1) facing up, both windings so they show whichever way the renderer culls.</summary>
-    private static Mesh FlatQuads(List<(float X0, float Z0, float X1, float Z1)> quads)
-    {
-        var positions = new Vector3[quads.Count * 4];
-        var indices = new int[quads.Count * 12];
-        for (var q = 0; q < quads.Count; q++)
-        {
-            var (x0, z0, x1, z1) = quads[q];
-            var v = q * 4;
-            positions[v] = new Vector3(x0, 0f, z0);
-            positions[v + 1] = new Vector3(x1, 0f, z0);
-            positions[v + 2] = new Vector3(x1, 0f, z1);
-            positions[v + 3] = new Vector3(x0, 0f, z1);
-            int[] tris = [v, v + 1, v + 2, v, v + 2, v + 3, v, v + 2, v + 1, v, v + 3, v + 2];
-            tris.CopyTo(indices, q * 12);
-        }
-
-        var normals = new Vector3[positions.Length];
-        var colors = new Color[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);
-        Array.Fill(colors, Color.White);
-        return new Mesh("PlanLine", positions, normals, colors, indices, lightBaked: true);
     }
 }
