@@ -244,7 +244,7 @@ public sealed class WindowHost
     /// multisampling at the next launch. The background rate follows the screen only when that setting
     /// itself moved, so changing the volume leaves a --background-fps rate alone.
     /// </summary>
-    /// <summary>Every sound the game has is uploaded before the first scene, not at its first play in a level.</summary>
+    /// <summary>Every one-shot sound the game has is uploaded before the first scene, not at its first play in a level.</summary>
     private void PrepareSounds(RaylibAudioBackend audio)
     {
         if (!audio.IsAvailable || _runtime.Audio.Library is not { } library)
@@ -254,7 +254,8 @@ public sealed class WindowHost
 
         foreach (var name in library.Names)
         {
-            if (library.TryGet(name, out var clip))
+            // A looping sound (the music, a fire's roar) plays through a stream of its own, not an upload.
+            if (!library.Definition(name).Loop && library.TryGet(name, out var clip))
             {
                 audio.Prepare(clip);
             }
