@@ -382,6 +382,7 @@ public class BoardManager : Behaviour
     {
         var shelf = XOLVObjectPool.instance is { } pool && pool.Exists() ? pool.Patterns : null;
         var instance = shelf?.Take(template);
+        var shelved = instance is not null;
         if (instance is null)
         {
             instance = Runtime.Instantiate(template);
@@ -416,7 +417,15 @@ public class BoardManager : Behaviour
         instance.Transform.ReserveChildren(4);
 
         _tiles.Clear();
-        FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
+        if (shelved && shelf!.TryGetRecord(instance, out var point))
+        {
+            FindTilesAndCharacters(instance, point);
+        }
+        else
+        {
+            FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
+        }
+
         foreach (var tile in _tiles)
         {
             tile.Initialize();
@@ -493,6 +502,57 @@ public class BoardManager : Behaviour
         for (var i = 0; i < t.ChildCount; i++)
         {
             FindTilesAndCharacters(t.GetChild(i).SceneObject, active);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="FindTilesAndCharacters(SceneObject, bool)"/> for a pattern just taken off the shelf, without
+    /// walking its tiles' visuals: the shelf took every character out of it and holds its tiles and stands on its
+    /// own objects (<paramref name="point"/>), whose visuals hold neither, so only what is not its own (the enemies
+    /// made again) is walked. A board of shelved patterns is laid without a walk of its thousands of visual parts.
+    /// </summary>
+    private void FindTilesAndCharacters(SceneObject pattern, PatternRestorePoint point)
+    {
+        var active = pattern.ActiveInHierarchy;
+        var root = pattern.Transform;
+        foreach (var b in point.Behaviours)
+        {
+            var o = b.SceneObject;
+            if (b.IsDestroyed || (o != pattern && o.Transform.Parent != root))
+            {
+                continue;
+            }
+
+            if (b is LevelTiles tile)
+            {
+                _moverCount++;
+                if (tile is EnemySpawnPoint lift)
+                {
+                    _characterCount += lift.numberOfEnemiesToSpawn;
+                }
+
+                if (active && o.ActiveSelf)
+                {
+                    _tiles.Add(tile);
+                }
+            }
+            else if (b is XOLVCharacterController)
+            {
+                _characterCount++;
+            }
+            else if (b is WeaponStand)
+            {
+                _moverCount++;
+            }
+        }
+
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i).SceneObject;
+            if (!point.Owns(child))
+            {
+                FindTilesAndCharacters(child, active);
+            }
         }
     }
 

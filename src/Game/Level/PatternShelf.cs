@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 using XOLV;
@@ -65,6 +66,12 @@ public sealed class PatternShelf
         _pending.Add(pattern);
         return true;
     }
+
+    /// <summary>
+    /// What this shelf recorded of <paramref name="pattern"/> when it was made (its own objects and their
+    /// behaviours); false for a pattern it never recorded.
+    /// </summary>
+    internal bool TryGetRecord(SceneObject pattern, [NotNullWhen(true)] out PatternRestorePoint? point) => _points.TryGetValue(pattern, out point);
 
     /// <summary>Whether <paramref name="pattern"/> goes onto the shelf at the end of this frame.</summary>
     public bool IsShelving(SceneObject pattern) => _pending.Contains(pattern);
