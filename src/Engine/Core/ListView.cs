@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Cryptstep.Engine.Core;
 
@@ -21,6 +22,9 @@ public readonly struct ListView<T> : IReadOnlyList<T>
     public T this[int index] => _list[index];
 
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    /// <summary>The items as they are now, for the runtime's block copies; valid until the list changes.</summary>
+    internal ReadOnlySpan<T> AsSpan() => CollectionsMarshal.AsSpan(_list);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
 

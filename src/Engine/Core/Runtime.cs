@@ -558,7 +558,7 @@ public sealed class Runtime
     private void ChangeActiveInHierarchy(SceneObject sceneObject, bool active)
     {
         var components = sceneObject.Components;
-        if (!HasBehaviour(components))
+        if (!sceneObject.HasBehaviours)
         {
             // Only the runtime's own components (colliders, renderers) are told, and none of them changes the
             // object's components: no copy of the list is needed.
@@ -631,19 +631,6 @@ public sealed class Runtime
         {
             _childWalks.PopTo(firstChild);
         }
-    }
-
-    private static bool HasBehaviour(ListView<Component> components)
-    {
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void ChangeLiveness(Behaviour b, bool active)

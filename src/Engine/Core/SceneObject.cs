@@ -11,6 +11,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private int _layer;
+    private int _behaviourCount;
 
     /// <summary>Creates an active root object in <paramref name="runtime"/>'s scene.</summary>
     public SceneObject(Runtime runtime, string name = "Object")
@@ -63,6 +64,12 @@ public sealed class SceneObject
 
     public ListView<Component> Components => new(_components);
 
+    /// <summary>
+    /// Whether any of its components is a behaviour, without looking at them: walks over big trees (switching one
+    /// on or off, a board gathering its tiles) pass the many objects that hold only engine parts (meshes, boxes) by.
+    /// </summary>
+    public bool HasBehaviours => _behaviourCount > 0;
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors active.</summary>
@@ -89,9 +96,13 @@ public sealed class SceneObject
             return;
         }
 
-        var was = ActiveInHierarchy;
+        // Only this object's own flag changes, so its ancestors are looked at once, for before and after alike.
+        var parentActive = Transform.Parent is not { } parent || parent.SceneObject.ActiveInHierarchy;
         _activeSelf = active;
-        OnHierarchyActiveMayHaveChanged(was);
+        if (parentActive)
+        {
+            Runtime.OnActiveInHierarchyChanged(this, active);
+        }
     }
 
     public T AddComponent<T>()
@@ -108,6 +119,11 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Behaviour)
+        {
+            _behaviourCount++;
+        }
+
         Runtime.OnComponentAdded(component);
         return component;
     }
@@ -217,7 +233,13 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component) && component is Behaviour)
+        {
+            _behaviourCount--;
+        }
+    }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Cryptstep.Engine.Core;
 
 /// <summary>
@@ -18,19 +20,18 @@ internal sealed class SnapshotStack<T>
     public T this[int index] => _items[index];
 
     /// <summary>Copies <paramref name="source"/> onto the stack; returns where the copy starts (pass it to <see cref="PopTo"/>).</summary>
-    public int Push<TItem>(ListView<TItem> source)
-        where TItem : class, T
+    public int Push(ListView<T> source)
     {
+        // One block copy rather than an add per item: the runtime's walks push an object's components or
+        // children for every node of a tree they switch on or off.
         var start = _items.Count;
-        for (var i = 0; i < source.Count; i++)
-        {
-            _items.Add(source[i]);
-        }
-
+        var count = source.Count;
+        CollectionsMarshal.SetCount(_items, start + count);
+        source.AsSpan().CopyTo(CollectionsMarshal.AsSpan(_items)[start..]);
         return start;
     }
 
-    /// <summary>As <see cref="Push{TItem}(ListView{TItem})"/> for one of the runtime's own queues.</summary>
+    /// <summary>As <see cref="Push(ListView{T})"/> for one of the runtime's own queues.</summary>
     public int Push(List<T> source)
     {
         var start = _items.Count;

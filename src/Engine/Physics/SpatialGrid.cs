@@ -145,7 +145,14 @@ internal sealed class SpatialGrid
 
     private void RemoveFrom(List<Collider> list, Collider collider, long key)
     {
-        var i = list.IndexOf(collider);
+        // By reference, from the end: a cell holds a few colliders, and the one put in last goes first.
+        var items = CollectionsMarshal.AsSpan(list);
+        var i = items.Length - 1;
+        while (i >= 0 && !ReferenceEquals(items[i], collider))
+        {
+            i--;
+        }
+
         if (i < 0)
         {
             return;

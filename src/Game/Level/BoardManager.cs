@@ -468,33 +468,37 @@ public class BoardManager : Behaviour
     private void FindTilesAndCharacters(SceneObject o, bool active)
     {
         active &= o.ActiveSelf;
-        foreach (var c in o.Components)
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
+        if (o.HasBehaviours)
         {
-            if (c.IsDestroyed)
+            foreach (var c in o.Components)
             {
-                continue;
-            }
-
-            if (c is LevelTiles tile)
-            {
-                _moverCount++;
-                if (tile is EnemySpawnPoint lift)
+                if (c.IsDestroyed)
                 {
-                    _characterCount += lift.numberOfEnemiesToSpawn;
+                    continue;
                 }
 
-                if (active)
+                if (c is LevelTiles tile)
                 {
-                    _tiles.Add(tile);
+                    _moverCount++;
+                    if (tile is EnemySpawnPoint lift)
+                    {
+                        _characterCount += lift.numberOfEnemiesToSpawn;
+                    }
+
+                    if (active)
+                    {
+                        _tiles.Add(tile);
+                    }
                 }
-            }
-            else if (c is XOLVCharacterController)
-            {
-                _characterCount++;
-            }
-            else if (c is WeaponStand)
-            {
-                _moverCount++;
+                else if (c is XOLVCharacterController)
+                {
+                    _characterCount++;
+                }
+                else if (c is WeaponStand)
+                {
+                    _moverCount++;
+                }
             }
         }
 
@@ -611,32 +615,36 @@ public class BoardManager : Behaviour
             _found[pattern] = new FoundInPattern(_enemies.Count, _cells.Count, _tiles.Count);
         }
 
-        foreach (var c in o.Components)
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
+        if (o.HasBehaviours)
         {
-            if (c.IsDestroyed)
+            foreach (var c in o.Components)
             {
-                continue;
-            }
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
 
-            if (inPattern)
-            {
-                if (c is XOLVAIController enemy)
+                if (inPattern)
                 {
-                    _enemies.Add(enemy);
+                    if (c is XOLVAIController enemy)
+                    {
+                        _enemies.Add(enemy);
+                    }
+                    else if (c is GroundCollider cell)
+                    {
+                        _cells.Add(cell);
+                    }
+                    else if (c is LevelTiles tile)
+                    {
+                        _tiles.Add(tile);
+                    }
                 }
-                else if (c is GroundCollider cell)
-                {
-                    _cells.Add(cell);
-                }
-                else if (c is LevelTiles tile)
-                {
-                    _tiles.Add(tile);
-                }
-            }
 
-            if (bullets && c is Bullet bullet)
-            {
-                _bullets.Add(bullet);
+                if (bullets && c is Bullet bullet)
+                {
+                    _bullets.Add(bullet);
+                }
             }
         }
 

@@ -148,20 +148,24 @@ public sealed class PatternShelf
     private void FindCharactersAndFreeCells(SceneObject o, bool active)
     {
         active &= o.ActiveSelf;
-        foreach (var c in o.Components)
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
+        if (o.HasBehaviours)
         {
-            if (c.IsDestroyed)
+            foreach (var c in o.Components)
             {
-                continue;
-            }
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
 
-            if (c is XOLVCharacterController character)
-            {
-                _strays.Add(character);
-            }
-            else if (active && c is GroundCollider cell)
-            {
-                cell.occupied = false;
+                if (c is XOLVCharacterController character)
+                {
+                    _strays.Add(character);
+                }
+                else if (active && c is GroundCollider cell)
+                {
+                    cell.occupied = false;
+                }
             }
         }
 
