@@ -191,27 +191,7 @@ public sealed class SceneObject
             return null;
         }
 
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-
-        foreach (var child in Transform.Children)
-        {
-            if (!includeInactive && !child.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
+        return FirstBelow<T>(includeInactive);
     }
 
     public T? GetComponentInParent<T>()
@@ -272,6 +252,34 @@ public sealed class SceneObject
                 child.SceneObject.CollectBelow(list, includeInactive);
             }
         }
+    }
+
+    // As CollectBelow: this object counts (active in the hierarchy, or inactive ones count), so its children are
+    // judged by their own flags alone.
+    private T? FirstBelow<T>(bool includeInactive)
+        where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.SceneObject._activeSelf)
+            {
+                continue;
+            }
+
+            var found = child.SceneObject.FirstBelow<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Tells the subtree's behaviours when its active-in-hierarchy state changed.</summary>
