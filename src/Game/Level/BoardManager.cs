@@ -426,6 +426,9 @@ public class BoardManager : Behaviour
             FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
         }
 
+        // The camera stands still while the board is laid (it is framed at the end), so its matrices are read once.
+        var view = _camera?.ViewMatrix ?? default;
+        var projection = _camera?.ProjectionMatrix ?? default;
         foreach (var tile in _tiles)
         {
             tile.Initialize();
@@ -435,7 +438,7 @@ public class BoardManager : Behaviour
             }
 
             var position = tile.Transform.Position;
-            var v = _camera.WorldToViewportPoint(position);
+            var v = Camera.WorldToViewportPoint(position, view, projection);
             if (v.X > xMax)
             {
                 xMax = v.X;
