@@ -23,8 +23,11 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
-    /// <summary>The items as they are now, for the runtime's block copies; valid until the list changes.</summary>
-    internal ReadOnlySpan<T> AsSpan() => CollectionsMarshal.AsSpan(_list);
+    /// <summary>
+    /// The items as they are now, for a walk over thousands of objects that reads each list once (the runtime's
+    /// block copies, a board gathering its tiles): only valid until the list changes, so the walk must not change it.
+    /// </summary>
+    public ReadOnlySpan<T> AsSpan() => CollectionsMarshal.AsSpan(_list);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
 

@@ -474,7 +474,7 @@ public class BoardManager : Behaviour
         // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
         if (o.HasBehaviours)
         {
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.AsSpan())
             {
                 if (c.IsDestroyed)
                 {
@@ -505,10 +505,9 @@ public class BoardManager : Behaviour
             }
         }
 
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var child in o.Transform.Children.AsSpan())
         {
-            FindTilesAndCharacters(t.GetChild(i).SceneObject, active);
+            FindTilesAndCharacters(child.SceneObject, active);
         }
     }
 
@@ -618,10 +617,11 @@ public class BoardManager : Behaviour
             _found[pattern] = new FoundInPattern(_enemies.Count, _cells.Count, _tiles.Count);
         }
 
-        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by. Nothing here
+        // changes a list it reads.
         if (o.HasBehaviours)
         {
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.AsSpan())
             {
                 if (c.IsDestroyed)
                 {
@@ -651,10 +651,9 @@ public class BoardManager : Behaviour
             }
         }
 
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var child in o.Transform.Children.AsSpan())
         {
-            CollectForClear(t.GetChild(i).SceneObject, bullets, inPattern);
+            CollectForClear(child.SceneObject, bullets, inPattern);
         }
 
         if (pattern >= 0)

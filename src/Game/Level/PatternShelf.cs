@@ -151,7 +151,7 @@ public sealed class PatternShelf
         // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
         if (o.HasBehaviours)
         {
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.AsSpan())
             {
                 if (c.IsDestroyed)
                 {
@@ -169,10 +169,9 @@ public sealed class PatternShelf
             }
         }
 
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var child in o.Transform.Children.AsSpan())
         {
-            FindCharactersAndFreeCells(t.GetChild(i).SceneObject, active);
+            FindCharactersAndFreeCells(child.SceneObject, active);
         }
     }
 
