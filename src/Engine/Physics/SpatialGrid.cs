@@ -159,7 +159,11 @@ internal sealed class SpatialGrid
         }
 
         var last = list.Count - 1;
-        list[i] = list[last];
+        if (i != last)
+        {
+            list[i] = list[last];
+        }
+
         list.RemoveAt(last);
         if (last == 0)
         {

@@ -628,19 +628,25 @@ public class BoardManager : Behaviour
                     continue;
                 }
 
+                // Tiles and cells first, the most of a board: what is one of the three is no bullet.
                 if (inPattern)
                 {
+                    if (c is LevelTiles tile)
+                    {
+                        _tiles.Add(tile);
+                        continue;
+                    }
+
+                    if (c is GroundCollider cell)
+                    {
+                        _cells.Add(cell);
+                        continue;
+                    }
+
                     if (c is XOLVAIController enemy)
                     {
                         _enemies.Add(enemy);
-                    }
-                    else if (c is GroundCollider cell)
-                    {
-                        _cells.Add(cell);
-                    }
-                    else if (c is LevelTiles tile)
-                    {
-                        _tiles.Add(tile);
+                        continue;
                     }
                 }
 

@@ -158,13 +158,22 @@ public sealed class PatternShelf
                     continue;
                 }
 
-                if (c is XOLVCharacterController character)
+                // Tiles, the most of a pattern, are passed first: they are neither characters nor cells.
+                if (c is LevelTiles)
+                {
+                    continue;
+                }
+
+                if (c is GroundCollider cell)
+                {
+                    if (active)
+                    {
+                        cell.occupied = false;
+                    }
+                }
+                else if (c is XOLVCharacterController character)
                 {
                     _strays.Add(character);
-                }
-                else if (active && c is GroundCollider cell)
-                {
-                    cell.occupied = false;
                 }
             }
         }
