@@ -11,6 +11,12 @@ namespace Cryptstep.Benchmarks;
 /// calls alone; the rest of each figure is the frame after them (start-ups, the first physics step,
 /// destroys). Build and clear should grow with the board's length, not faster, and a 200-row board should
 /// cost a small part of a frame.
+///
+/// <para>Boards are laid from the pool's shelf of patterns kept from earlier boards; a run whose board needs more
+/// of a pattern than the shelf holds makes the missing ones new, which costs several times as much (tiles,
+/// visuals, the shelf's record). After the default two warm-up runs the shelf still grows in most runs of the
+/// longest board, so its figure is that of the first boards of a game; <c>--warmup N</c> lays N boards of each
+/// length first, for the figure of a game that has played a while.</para>
 /// </summary>
 internal sealed class BoardBenchmark : IBenchmark
 {
@@ -21,13 +27,14 @@ internal sealed class BoardBenchmark : IBenchmark
 
     public string Name => "board";
 
-    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N, --rows N for one length)";
+    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N, --rows N for one length, --warmup N)";
 
     public int Run(IReadOnlyList<string> args)
     {
         var runs = Measure.Option(args, "--runs", 9);
         var level = Measure.Option(args, "--level", 20);
         var only = Measure.Option(args, "--rows", 0);
+        var warmup = Measure.Option(args, "--warmup", 2);
         var host = new HeadlessHost(GameModules.Create(new Cryptstep.Desktop.Cli.DesktopOptions { NoSettings = true }), 20);
         host.Runtime.RethrowExceptions = false;
         host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name);
@@ -35,7 +42,7 @@ internal sealed class BoardBenchmark : IBenchmark
         var board = host.Runtime.Find("BoardManager")?.GetComponent<BoardManager>() ?? throw new InvalidOperationException("The level scene has no board.");
         PatternLoader.instance!.LoadPatterns();
 
-        Console.WriteLine($"board: build + clear from the shipped library at level {level}, medians of {runs} runs after a warm-up");
+        Console.WriteLine($"board: build + clear from the shipped library at level {level}, medians of {runs} runs after {warmup} warm-up runs at each length");
         double? perRowShortest = null;
         double longestTotal = 0;
         foreach (var length in only > 0 ? [only] : Lengths)
@@ -46,7 +53,7 @@ internal sealed class BoardBenchmark : IBenchmark
             var takes = new List<double>();
             var rows = 0;
             var gen2 = 0;
-            for (var run = -2; run < runs; run++)
+            for (var run = -warmup; run < runs; run++)
             {
                 board.minBoardLength = length;
                 var collections = GC.CollectionCount(2);

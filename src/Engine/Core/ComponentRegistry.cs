@@ -62,10 +62,15 @@ public sealed class ComponentRegistry<T> : IReadOnlyList<T>
         }
 
         ref var slot = ref _slot(item);
-        var last = _items[^1];
-        _items[slot] = last;
-        _slot(last) = slot;
-        _items.RemoveAt(_items.Count - 1);
+        var end = _items.Count - 1;
+        if (slot != end)
+        {
+            var last = _items[end];
+            _items[slot] = last;
+            _slot(last) = slot;
+        }
+
+        _items.RemoveAt(end);
         slot = -1;
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Cryptstep.Engine.Core;
 
@@ -21,6 +22,12 @@ public readonly struct ListView<T> : IReadOnlyList<T>
     public T this[int index] => _list[index];
 
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    /// <summary>
+    /// The items as they are now, for a walk over thousands of objects that reads each list once (the runtime's
+    /// block copies, a board gathering its tiles): only valid until the list changes, so the walk must not change it.
+    /// </summary>
+    public ReadOnlySpan<T> AsSpan() => CollectionsMarshal.AsSpan(_list);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
 

@@ -555,72 +555,107 @@ public sealed class Runtime
         ChangeActiveInHierarchy(sceneObject, active);
     }
 
+    /// <summary>
+    /// Tells an object's components, then its subtree, that it became active or inactive in the hierarchy. A
+    /// behaviour's notice runs game code, which may add components or move children about, so from the first
+    /// behaviour on a list is walked from a copy taken before it (<see cref="SnapshotStack{T}"/>). The runtime's own
+    /// components only tell their services, and a child without behaviours or children only has such components,
+    /// so the items before the first that may run game code, and a single one left, are read from the list itself:
+    /// switching a board's tiles on and off copies little.
+    /// </summary>
     private void ChangeActiveInHierarchy(SceneObject sceneObject, bool active)
     {
         var components = sceneObject.Components;
-        if (!HasBehaviour(components))
+        var count = components.Count;
+        var i = 0;
+        while (i < count && components[i] is not Behaviour)
         {
-            // Only the runtime's own components (colliders, renderers) are told, and none of them changes the
-            // object's components: no copy of the list is needed.
-            for (var i = 0; i < components.Count; i++)
+            var c = components[i++];
+            if (!c.IsDestroyed)
             {
-                var c = components[i];
-                if (!c.IsDestroyed)
-                {
-                    c.OnActiveInHierarchyChanged(active);
-                }
-            }
-
-            ChangeChildrenActiveInHierarchy(sceneObject, active);
-            return;
-        }
-
-        var first = _componentWalks.Push(components);
-        var end = _componentWalks.Count;
-        try
-        {
-            for (var i = first; i < end; i++)
-            {
-                var c = _componentWalks[i];
-                if (c is Behaviour { IsDestroyed: false } b)
-                {
-                    // Routines end with the object going inactive; only behaviours that run some are looked up.
-                    if (!active && b.LiveRoutines > 0)
-                    {
-                        Routines.StopAll(b);
-                    }
-
-                    ChangeLiveness(b, active);
-                }
-                else if (!c.IsDestroyed && c is not Behaviour)
-                {
-                    c.OnActiveInHierarchyChanged(active);
-                }
+                c.OnActiveInHierarchyChanged(active);
             }
         }
-        finally
+
+        if (i == count - 1)
         {
-            _componentWalks.PopTo(first);
+            TellComponent(components[i], active);
+        }
+        else if (i < count)
+        {
+            var first = _componentWalks.Push(components, i);
+            var end = _componentWalks.Count;
+            try
+            {
+                for (var k = first; k < end; k++)
+                {
+                    TellComponent(_componentWalks[k], active);
+                }
+            }
+            finally
+            {
+                _componentWalks.PopTo(first);
+            }
         }
 
         ChangeChildrenActiveInHierarchy(sceneObject, active);
     }
 
+    private void TellComponent(Component c, bool active)
+    {
+        if (c is Behaviour { IsDestroyed: false } b)
+        {
+            // Routines end with the object going inactive; only behaviours that run some are looked up.
+            if (!active && b.LiveRoutines > 0)
+            {
+                Routines.StopAll(b);
+            }
+
+            ChangeLiveness(b, active);
+        }
+        else if (!c.IsDestroyed && c is not Behaviour)
+        {
+            c.OnActiveInHierarchyChanged(active);
+        }
+    }
+
     private void ChangeChildrenActiveInHierarchy(SceneObject sceneObject, bool active)
     {
         var children = sceneObject.Transform.Children;
-        if (children.Count == 0)
+        var count = children.Count;
+        var i = 0;
+        while (i < count && children[i].SceneObject is { HasBehaviours: false, Transform.ChildCount: 0 } leaf)
+        {
+            i++;
+            if (leaf.ActiveSelf)
+            {
+                ChangeActiveInHierarchy(leaf, active);
+            }
+        }
+
+        if (i == count - 1)
+        {
+            var last = children[i].SceneObject;
+            if (last.ActiveSelf)
+            {
+                ChangeActiveInHierarchy(last, active);
+            }
+
+            return;
+        }
+
+        if (i == count)
         {
             return;
         }
 
-        var firstChild = _childWalks.Push(children);
+        var firstChild = _childWalks.Push(children, i);
         var endChild = _childWalks.Count;
         try
         {
-            for (var i = firstChild; i < endChild; i++)
+            for (var k = firstChild; k < endChild; k++)
             {
-                var child = _childWalks[i];
+                var child = _childWalks[k];
                 if (child.SceneObject.ActiveSelf)
                 {
                     ChangeActiveInHierarchy(child.SceneObject, active);
@@ -631,19 +666,6 @@ public sealed class Runtime
         {
             _childWalks.PopTo(firstChild);
         }
-    }
-
-    private static bool HasBehaviour(ListView<Component> components)
-    {
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void ChangeLiveness(Behaviour b, bool active)

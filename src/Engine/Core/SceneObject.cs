@@ -11,6 +11,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private int _layer;
+    private int _behaviourCount;
 
     /// <summary>Creates an active root object in <paramref name="runtime"/>'s scene.</summary>
     public SceneObject(Runtime runtime, string name = "Object")
@@ -63,6 +64,12 @@ public sealed class SceneObject
 
     public ListView<Component> Components => new(_components);
 
+    /// <summary>
+    /// Whether any of its components is a behaviour, without looking at them: walks over big trees (switching one
+    /// on or off, a board gathering its tiles) pass the many objects that hold only engine parts (meshes, boxes) by.
+    /// </summary>
+    public bool HasBehaviours => _behaviourCount > 0;
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors active.</summary>
@@ -89,9 +96,13 @@ public sealed class SceneObject
             return;
         }
 
-        var was = ActiveInHierarchy;
+        // Only this object's own flag changes, so its ancestors are looked at once, for before and after alike.
+        var parentActive = Transform.Parent is not { } parent || parent.SceneObject.ActiveInHierarchy;
         _activeSelf = active;
-        OnHierarchyActiveMayHaveChanged(was);
+        if (parentActive)
+        {
+            Runtime.OnActiveInHierarchyChanged(this, active);
+        }
     }
 
     public T AddComponent<T>()
@@ -108,6 +119,11 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        if (component is Behaviour)
+        {
+            _behaviourCount++;
+        }
+
         Runtime.OnComponentAdded(component);
         return component;
     }
@@ -175,27 +191,7 @@ public sealed class SceneObject
             return null;
         }
 
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-
-        foreach (var child in Transform.Children)
-        {
-            if (!includeInactive && !child.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
+        return FirstBelow<T>(includeInactive);
     }
 
     public T? GetComponentInParent<T>()
@@ -217,7 +213,13 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component) && component is Behaviour)
+        {
+            _behaviourCount--;
+        }
+    }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
@@ -250,6 +252,34 @@ public sealed class SceneObject
                 child.SceneObject.CollectBelow(list, includeInactive);
             }
         }
+    }
+
+    // As CollectBelow: this object counts (active in the hierarchy, or inactive ones count), so its children are
+    // judged by their own flags alone.
+    private T? FirstBelow<T>(bool includeInactive)
+        where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.SceneObject._activeSelf)
+            {
+                continue;
+            }
+
+            var found = child.SceneObject.FirstBelow<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Tells the subtree's behaviours when its active-in-hierarchy state changed.</summary>

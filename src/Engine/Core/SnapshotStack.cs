@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Cryptstep.Engine.Core;
 
 /// <summary>
@@ -17,20 +19,19 @@ internal sealed class SnapshotStack<T>
 
     public T this[int index] => _items[index];
 
-    /// <summary>Copies <paramref name="source"/> onto the stack; returns where the copy starts (pass it to <see cref="PopTo"/>).</summary>
-    public int Push<TItem>(ListView<TItem> source)
-        where TItem : class, T
+    /// <summary>Copies <paramref name="source"/> (from item <paramref name="from"/> on) onto the stack; returns where the copy starts (pass it to <see cref="PopTo"/>).</summary>
+    public int Push(ListView<T> source, int from = 0)
     {
+        // One block copy rather than an add per item: the runtime's walks push an object's components or
+        // children for every node of a tree they switch on or off. Only the items from from on are copied.
         var start = _items.Count;
-        for (var i = 0; i < source.Count; i++)
-        {
-            _items.Add(source[i]);
-        }
-
+        var items = source.AsSpan()[from..];
+        CollectionsMarshal.SetCount(_items, start + items.Length);
+        items.CopyTo(CollectionsMarshal.AsSpan(_items)[start..]);
         return start;
     }
 
-    /// <summary>As <see cref="Push{TItem}(ListView{TItem})"/> for one of the runtime's own queues.</summary>
+    /// <summary>As <see cref="Push(ListView{T}, int)"/> for one of the runtime's own queues.</summary>
     public int Push(List<T> source)
     {
         var start = _items.Count;

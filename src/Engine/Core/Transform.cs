@@ -18,6 +18,11 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+
+    // The world rotation is worked out when asked for, not with every matrix: the physics world refreshes the
+    // matrices of a whole board at once and never reads the rotations. Set whenever _dirty is (never cleared
+    // before it), so a clean rotation always sits on a clean matrix.
+    private bool _rotationDirty = true;
     private bool _keepsChildOrder = true;
 
     // This transform's place in its parent's list while the parent does not keep its children's order.
@@ -170,6 +175,12 @@ public sealed class Transform
         get
         {
             Refresh();
+            if (_rotationDirty)
+            {
+                _worldRotation = Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+
             return _worldRotation;
         }
         set
@@ -363,6 +374,7 @@ public sealed class Transform
         }
 
         _dirty = true;
+        _rotationDirty = true;
         Version++;
         foreach (var c in _children)
         {
@@ -378,17 +390,7 @@ public sealed class Transform
         }
 
         var local = LocalMatrix;
-        if (Parent is null)
-        {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _localToWorld = local * Parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
-        }
-
+        _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
         _dirty = false;
     }
 }

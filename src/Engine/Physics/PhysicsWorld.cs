@@ -283,8 +283,17 @@ public sealed class PhysicsWorld : IRuntimeService
                 c.InGrid = false;
             }
 
-            _oversized.Remove(c);
-            _movers.Remove(c);
+            // Most colliders are in neither list; their places say so without asking the lists.
+            if (c.OversizedIndex >= 0)
+            {
+                _oversized.Remove(c);
+            }
+
+            if (c.MoverIndex >= 0)
+            {
+                _movers.Remove(c);
+            }
+
             return;
         }
 
@@ -407,7 +416,10 @@ public sealed class PhysicsWorld : IRuntimeService
             return;
         }
 
-        _oversized.Remove(c);
+        if (c.OversizedIndex >= 0)
+        {
+            _oversized.Remove(c);
+        }
 
         _grid.Add(c, range);
         c.Cells = range;

@@ -145,14 +145,25 @@ internal sealed class SpatialGrid
 
     private void RemoveFrom(List<Collider> list, Collider collider, long key)
     {
-        var i = list.IndexOf(collider);
+        // By reference, from the end: a cell holds a few colliders, and the one put in last goes first.
+        var items = CollectionsMarshal.AsSpan(list);
+        var i = items.Length - 1;
+        while (i >= 0 && !ReferenceEquals(items[i], collider))
+        {
+            i--;
+        }
+
         if (i < 0)
         {
             return;
         }
 
         var last = list.Count - 1;
-        list[i] = list[last];
+        if (i != last)
+        {
+            list[i] = list[last];
+        }
+
         list.RemoveAt(last);
         if (last == 0)
         {

@@ -89,12 +89,19 @@ public sealed class Camera : Component
             0f, 0f, 2f * n * f / (n - f), 0f);
     }
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, ViewMatrix, ProjectionMatrix);
+
+    /// <summary>
+    /// As <see cref="WorldToViewportPoint(Vector3)"/> through matrices read once (<see cref="ViewMatrix"/>,
+    /// <see cref="ProjectionMatrix"/>), for code that projects many points while the camera stands still
+    /// (a board measuring each of its tiles): the same figures without building both matrices per point.
+    /// </summary>
+    public static Vector3 WorldToViewportPoint(Vector3 world, in Matrix4x4 view, in Matrix4x4 projection)
     {
-        var view = Vector3.Transform(world, ViewMatrix);
-        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        var inView = Vector3.Transform(world, view);
+        var clip = Vector4.Transform(new Vector4(inView, 1f), projection);
         var w = MathF.Abs(clip.W) < MinimumDepth ? MathF.CopySign(MinimumDepth, clip.W) : clip.W;
-        return new Vector3((0.5f * clip.X / w) + 0.5f, (0.5f * clip.Y / w) + 0.5f, view.Z);
+        return new Vector3((0.5f * clip.X / w) + 0.5f, (0.5f * clip.Y / w) + 0.5f, inView.Z);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));

@@ -382,6 +382,7 @@ public class BoardManager : Behaviour
     {
         var shelf = XOLVObjectPool.instance is { } pool && pool.Exists() ? pool.Patterns : null;
         var instance = shelf?.Take(template);
+        var shelved = instance is not null;
         if (instance is null)
         {
             instance = Runtime.Instantiate(template);
@@ -416,7 +417,18 @@ public class BoardManager : Behaviour
         instance.Transform.ReserveChildren(4);
 
         _tiles.Clear();
-        FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
+        if (shelved && shelf!.TryGetRecord(instance, out var point))
+        {
+            FindTilesAndCharacters(instance, point);
+        }
+        else
+        {
+            FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
+        }
+
+        // The camera stands still while the board is laid (it is framed at the end), so its matrices are read once.
+        var view = _camera?.ViewMatrix ?? default;
+        var projection = _camera?.ProjectionMatrix ?? default;
         foreach (var tile in _tiles)
         {
             tile.Initialize();
@@ -426,7 +438,7 @@ public class BoardManager : Behaviour
             }
 
             var position = tile.Transform.Position;
-            var v = _camera.WorldToViewportPoint(position);
+            var v = Camera.WorldToViewportPoint(position, view, projection);
             if (v.X > xMax)
             {
                 xMax = v.X;
@@ -459,14 +471,65 @@ public class BoardManager : Behaviour
     private void FindTilesAndCharacters(SceneObject o, bool active)
     {
         active &= o.ActiveSelf;
-        foreach (var c in o.Components)
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
+        if (o.HasBehaviours)
         {
-            if (c.IsDestroyed)
+            foreach (var c in o.Components.AsSpan())
+            {
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (c is LevelTiles tile)
+                {
+                    _moverCount++;
+                    if (tile is EnemySpawnPoint lift)
+                    {
+                        _characterCount += lift.numberOfEnemiesToSpawn;
+                    }
+
+                    if (active)
+                    {
+                        _tiles.Add(tile);
+                    }
+                }
+                else if (c is XOLVCharacterController)
+                {
+                    _characterCount++;
+                }
+                else if (c is WeaponStand)
+                {
+                    _moverCount++;
+                }
+            }
+        }
+
+        foreach (var child in o.Transform.Children.AsSpan())
+        {
+            FindTilesAndCharacters(child.SceneObject, active);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="FindTilesAndCharacters(SceneObject, bool)"/> for a pattern just taken off the shelf, without
+    /// walking its tiles' visuals: the shelf took every character out of it and holds its tiles and stands on its
+    /// own objects (<paramref name="point"/>), whose visuals hold neither, so only what is not its own (the enemies
+    /// made again) is walked. A board of shelved patterns is laid without a walk of its thousands of visual parts.
+    /// </summary>
+    private void FindTilesAndCharacters(SceneObject pattern, PatternRestorePoint point)
+    {
+        var active = pattern.ActiveInHierarchy;
+        var root = pattern.Transform;
+        foreach (var b in point.Behaviours)
+        {
+            var o = b.SceneObject;
+            if (b.IsDestroyed || (o != pattern && o.Transform.Parent != root))
             {
                 continue;
             }
 
-            if (c is LevelTiles tile)
+            if (b is LevelTiles tile)
             {
                 _moverCount++;
                 if (tile is EnemySpawnPoint lift)
@@ -474,25 +537,28 @@ public class BoardManager : Behaviour
                     _characterCount += lift.numberOfEnemiesToSpawn;
                 }
 
-                if (active)
+                if (active && o.ActiveSelf)
                 {
                     _tiles.Add(tile);
                 }
             }
-            else if (c is XOLVCharacterController)
+            else if (b is XOLVCharacterController)
             {
                 _characterCount++;
             }
-            else if (c is WeaponStand)
+            else if (b is WeaponStand)
             {
                 _moverCount++;
             }
         }
 
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        for (var i = 0; i < root.ChildCount; i++)
         {
-            FindTilesAndCharacters(t.GetChild(i).SceneObject, active);
+            var child = root.GetChild(i).SceneObject;
+            if (!point.Owns(child))
+            {
+                FindTilesAndCharacters(child, active);
+            }
         }
     }
 
@@ -551,39 +617,49 @@ public class BoardManager : Behaviour
             _found[pattern] = new FoundInPattern(_enemies.Count, _cells.Count, _tiles.Count);
         }
 
-        foreach (var c in o.Components)
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by. Nothing here
+        // changes a list it reads.
+        if (o.HasBehaviours)
         {
-            if (c.IsDestroyed)
+            foreach (var c in o.Components.AsSpan())
             {
-                continue;
-            }
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
 
-            if (inPattern)
-            {
-                if (c is XOLVAIController enemy)
+                // Tiles and cells first, the most of a board: what is one of the three is no bullet.
+                if (inPattern)
                 {
-                    _enemies.Add(enemy);
-                }
-                else if (c is GroundCollider cell)
-                {
-                    _cells.Add(cell);
-                }
-                else if (c is LevelTiles tile)
-                {
-                    _tiles.Add(tile);
-                }
-            }
+                    if (c is LevelTiles tile)
+                    {
+                        _tiles.Add(tile);
+                        continue;
+                    }
 
-            if (bullets && c is Bullet bullet)
-            {
-                _bullets.Add(bullet);
+                    if (c is GroundCollider cell)
+                    {
+                        _cells.Add(cell);
+                        continue;
+                    }
+
+                    if (c is XOLVAIController enemy)
+                    {
+                        _enemies.Add(enemy);
+                        continue;
+                    }
+                }
+
+                if (bullets && c is Bullet bullet)
+                {
+                    _bullets.Add(bullet);
+                }
             }
         }
 
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var child in o.Transform.Children.AsSpan())
         {
-            CollectForClear(t.GetChild(i).SceneObject, bullets, inPattern);
+            CollectForClear(child.SceneObject, bullets, inPattern);
         }
 
         if (pattern >= 0)

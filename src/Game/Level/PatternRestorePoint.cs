@@ -28,13 +28,13 @@ internal sealed class PatternRestorePoint
     private readonly object[] _copies;
     private readonly Layout[] _layouts;
     private readonly object?[][] _lists;
-    private readonly SceneObject[] _ownChildren;
+    private readonly HashSet<SceneObject> _ownChildren;
 
-    private PatternRestorePoint(Template template, Behaviour[] behaviours, SceneObject[] ownChildren)
+    private PatternRestorePoint(Template template, Behaviour[] behaviours, List<SceneObject> ownChildren)
     {
         Template = template;
         _behaviours = behaviours;
-        _ownChildren = ownChildren;
+        _ownChildren = new HashSet<SceneObject>(ownChildren, ReferenceEqualityComparer.Instance);
         _enabled = new bool[behaviours.Length];
         _copies = new object[behaviours.Length];
         _layouts = new Layout[behaviours.Length];
@@ -67,7 +67,7 @@ internal sealed class PatternRestorePoint
     public ReadOnlySpan<Behaviour> Behaviours => _behaviours;
 
     /// <summary>How many of the root's children are the pattern's own.</summary>
-    public int OwnChildCount => _ownChildren.Length;
+    public int OwnChildCount => _ownChildren.Count;
 
     /// <summary>
     /// Records <paramref name="pattern"/> as it is now. Its own objects are the record's root, the tiles (the
@@ -94,11 +94,11 @@ internal sealed class PatternRestorePoint
             }
         }
 
-        return new PatternRestorePoint(template, [.. behaviours], [.. own]);
+        return new PatternRestorePoint(template, [.. behaviours], own);
     }
 
     /// <summary>Whether <paramref name="child"/>, a child of the pattern's root, is one of the pattern's own objects.</summary>
-    public bool Owns(SceneObject child) => Array.IndexOf(_ownChildren, child) >= 0;
+    public bool Owns(SceneObject child) => _ownChildren.Contains(child);
 
     /// <summary>Puts every recorded field back as it was when the pattern was first laid.</summary>
     public void Restore()

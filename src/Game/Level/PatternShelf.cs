@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 using XOLV;
@@ -65,6 +66,12 @@ public sealed class PatternShelf
         _pending.Add(pattern);
         return true;
     }
+
+    /// <summary>
+    /// What this shelf recorded of <paramref name="pattern"/> when it was made (its own objects and their
+    /// behaviours); false for a pattern it never recorded.
+    /// </summary>
+    internal bool TryGetRecord(SceneObject pattern, [NotNullWhen(true)] out PatternRestorePoint? point) => _points.TryGetValue(pattern, out point);
 
     /// <summary>Whether <paramref name="pattern"/> goes onto the shelf at the end of this frame.</summary>
     public bool IsShelving(SceneObject pattern) => _pending.Contains(pattern);
@@ -141,27 +148,39 @@ public sealed class PatternShelf
     private void FindCharactersAndFreeCells(SceneObject o, bool active)
     {
         active &= o.ActiveSelf;
-        foreach (var c in o.Components)
+        // Only behaviours are sought: the many objects holding only meshes and boxes are passed by.
+        if (o.HasBehaviours)
         {
-            if (c.IsDestroyed)
+            foreach (var c in o.Components.AsSpan())
             {
-                continue;
-            }
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
 
-            if (c is XOLVCharacterController character)
-            {
-                _strays.Add(character);
-            }
-            else if (active && c is GroundCollider cell)
-            {
-                cell.occupied = false;
+                // Tiles, the most of a pattern, are passed first: they are neither characters nor cells.
+                if (c is LevelTiles)
+                {
+                    continue;
+                }
+
+                if (c is GroundCollider cell)
+                {
+                    if (active)
+                    {
+                        cell.occupied = false;
+                    }
+                }
+                else if (c is XOLVCharacterController character)
+                {
+                    _strays.Add(character);
+                }
             }
         }
 
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        foreach (var child in o.Transform.Children.AsSpan())
         {
-            FindCharactersAndFreeCells(t.GetChild(i).SceneObject, active);
+            FindCharactersAndFreeCells(child.SceneObject, active);
         }
     }
 

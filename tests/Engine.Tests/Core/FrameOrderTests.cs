@@ -164,6 +164,44 @@ public class FrameOrderTests
         Assert.True(routine.IsDone);
     }
 
+    /// <summary>
+    /// A tree switched off tells each child it had when the switch began exactly once, though a notice reorders the
+    /// children or adds components on the way: bare parts (no behaviour, no child) before the first behaviour, and
+    /// a last child left alone, are told straight from the lists, the rest from copies.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Switching_a_tree_off_tells_every_child_it_had_once_whatever_a_notice_moves(int bareParts)
+    {
+        var parent = new SceneObject(_runtime, "Parent");
+        for (var i = 0; i < bareParts; i++)
+        {
+            new SceneObject(_runtime, $"Part{i}").Transform.SetParent(parent.Transform);
+        }
+
+        var first = Spawn("First");
+        var second = Spawn("Second");
+        var third = Spawn("Third");
+        foreach (var r in new[] { first, second, third })
+        {
+            r.Transform.SetParent(parent.Transform);
+        }
+
+        // The first one's notice moves the last to the front and gives itself another behaviour.
+        first.OnDisabled = r =>
+        {
+            third.Transform.SetSiblingIndex(0);
+            r.SceneObject.AddComponent(new Recorder { Journal = _journal });
+        };
+        _journal.Clear();
+
+        parent.SetActive(false);
+
+        Assert.Equal(["0:First.OnDisable", "0:Second.OnDisable", "0:Third.OnDisable"], _journal);
+    }
+
     [Fact]
     public void A_hook_that_throws_is_logged_and_the_frame_goes_on_with_the_other_behaviours()
     {

@@ -9,6 +9,9 @@ public class Recorder : Behaviour
 
     public Action<Recorder>? OnUpdate { get; set; }
 
+    /// <summary>Runs after the disable notice is written, for a notice that changes the tree around it.</summary>
+    public Action<Recorder>? OnDisabled { get; set; }
+
     private void Write(string hook) => Journal.Add($"{Time.FrameCount}:{Name}.{hook}");
 
     protected internal override void Awake() => Write("Awake");
@@ -27,7 +30,11 @@ public class Recorder : Behaviour
 
     protected internal override void LateUpdate() => Write("LateUpdate");
 
-    protected internal override void OnDisable() => Write("OnDisable");
+    protected internal override void OnDisable()
+    {
+        Write("OnDisable");
+        OnDisabled?.Invoke(this);
+    }
 
     protected internal override void OnDestroy() => Write("OnDestroy");
 
