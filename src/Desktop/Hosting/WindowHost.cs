@@ -95,6 +95,8 @@ public sealed class WindowHost
         _runtime.RethrowExceptions = false;
         _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         startScene(_runtime);
+        var (committedBefore, committedAfter) = QuietCollector.CompactStartUpGarbage();
+        _runtime.Log.Info($"Window: start-up garbage given back, managed heap {committedBefore / 1048576.0:0.0} MB committed before, {committedAfter / 1048576.0:0.0} MB after");
 
         var limiter = new FrameLimiter(RedrawPolicy.ForegroundFramesPerSecond);
         var clock = Stopwatch.StartNew();
