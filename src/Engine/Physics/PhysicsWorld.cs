@@ -42,7 +42,7 @@ public sealed class PhysicsWorld : IRuntimeService
     private const long MaxCellsPerQuery = 4096;
 
     /// <summary>More newly filled cells than this in a frame is a build, after which the grid's spare cells are refilled.</summary>
-    private const int BulkCells = 16;
+    private const int BulkCells = 64;
 
     private static readonly Vector3 Widening = new(OrientedBox.Tolerance);
 
