@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cryptstep;
 using Cryptstep.Engine.Core;
 
@@ -29,7 +30,7 @@ public class XOLVObjectPool : Behaviour
     private readonly Dictionary<string, int> _claimed = [];
 
     /// <summary>The live claims: who asked for how many instances of which template.</summary>
-    private readonly Dictionary<(Behaviour Owner, string Key), int> _claims = [];
+    private readonly Dictionary<Claimant, int> _claims = [];
 
     protected override void Awake()
     {
@@ -102,7 +103,7 @@ public class XOLVObjectPool : Behaviour
     public void Claim(Behaviour owner, Template template, int count)
     {
         var key = template.Name;
-        if (count <= 0 || !_claims.TryAdd((owner, key), count))
+        if (count <= 0 || !_claims.TryAdd(new Claimant(owner, key), count))
         {
             return;
         }
@@ -123,7 +124,7 @@ public class XOLVObjectPool : Behaviour
     /// <summary>Ends <paramref name="owner"/>'s claim on <paramref name="template"/>; the instances stay in the pool for the next claim.</summary>
     public void Unclaim(Behaviour owner, Template template)
     {
-        if (_claims.Remove((owner, template.Name), out var count))
+        if (_claims.Remove(new Claimant(owner, template.Name), out var count))
         {
             _claimed[template.Name] -= count;
         }
@@ -157,5 +158,18 @@ public class XOLVObjectPool : Behaviour
         var o = Runtime.Instantiate(template);
         o.Name = template.Name;
         return o;
+    }
+
+    /// <summary>Who holds a claim on which template: the owner by reference, so nothing is looked up or made to compare two.</summary>
+    private readonly struct Claimant(Behaviour owner, string key) : IEquatable<Claimant>
+    {
+        private readonly Behaviour _owner = owner;
+        private readonly string _key = key;
+
+        public bool Equals(Claimant other) => ReferenceEquals(_owner, other._owner) && string.Equals(_key, other._key, StringComparison.Ordinal);
+
+        public override bool Equals(object? obj) => obj is Claimant other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(_owner), _key.GetHashCode(StringComparison.Ordinal));
     }
 }
