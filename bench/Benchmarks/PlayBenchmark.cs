@@ -24,6 +24,13 @@ internal sealed class PlayBenchmark : IBenchmark
         var tracer = args.Contains("--trace-alloc") ? new AllocationTracer() : null;
         var uneven = Measure.Option(args, "--uneven", 1);
         MeasureAllocation(20, frames, verbose, tracer, uneven);
+        if (!args.Contains("--uneven"))
+        {
+            // Then as a loaded machine plays it: long frames move everything further at once and bring more
+            // of every rhythm (shots, lifts, adverts) into each level.
+            MeasureAllocation(20, 3 * frames, verbose, tracer, 5);
+        }
+
         MeasureSimulation(60, frames);
         return 0;
     }
