@@ -28,53 +28,72 @@ public static partial class CodePageTrim
             return 0;
         }
 
-        var released = 0L;
+        List<Mapping> mappings;
         try
         {
-            ulong start = 0, end = 0;
-            var candidate = false;
-            long rss = 0, anonymous = 0;
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
-            {
-                if (IsMappingLine(line, out var s, out var e, out var executable, out var path))
-                {
-                    released += Finish(candidate, start, end, rss, anonymous);
-                    start = s;
-                    end = e;
-                    candidate = executable && IsListed(path);
-                    rss = anonymous = 0;
-                }
-                else if (candidate && line.StartsWith("Rss:", StringComparison.Ordinal))
-                {
-                    rss = Kilobytes(line);
-                }
-                else if (candidate && (line.StartsWith("Anonymous:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal)))
-                {
-                    anonymous += Kilobytes(line);
-                }
-            }
+            mappings = Candidates(File.ReadLines("/proc/self/smaps"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
 
-            released += Finish(candidate, start, end, rss, anonymous);
-        }
-        catch (IOException)
+        var released = 0L;
+        foreach (var m in mappings)
         {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            if (Madvise((nint)m.Start, (nuint)(m.End - m.Start), MadviseDontNeed) == 0)
+            {
+                released += m.ResidentKilobytes;
+            }
         }
 
         return released;
     }
 
-    private static long Finish(bool candidate, ulong start, ulong end, long rss, long anonymous)
+    /// <summary>A mapping to advise away: its address range and how much of it is resident.</summary>
+    public readonly record struct Mapping(ulong Start, ulong End, long ResidentKilobytes);
+
+    /// <summary>
+    /// The mappings of <paramref name="smaps"/> (the lines of /proc/self/smaps) that may be advised away: read-only
+    /// executable private mappings of a listed library, resident, with no page written since it was mapped (a
+    /// debugger's breakpoint, a text relocation: advising it away would lose the change).
+    /// </summary>
+    public static List<Mapping> Candidates(IEnumerable<string> smaps)
     {
-        // A page written since it was mapped (a debugger's breakpoint, a relocation) would be lost: leave that mapping.
-        if (!candidate || anonymous > 0 || rss == 0 || end <= start)
+        var found = new List<Mapping>();
+        ulong start = 0, end = 0;
+        var candidate = false;
+        long rss = 0, written = 0;
+        foreach (var line in smaps)
         {
-            return 0;
+            if (IsMappingLine(line, out var s, out var e, out var executable, out var path))
+            {
+                Add(found, candidate, start, end, rss, written);
+                start = s;
+                end = e;
+                candidate = executable && IsListed(path);
+                rss = written = 0;
+            }
+            else if (candidate && line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                rss = Kilobytes(line);
+            }
+            else if (candidate && (line.StartsWith("Anonymous:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal)))
+            {
+                written += Kilobytes(line);
+            }
         }
 
-        return Madvise((nint)start, (nuint)(end - start), MadviseDontNeed) == 0 ? rss : 0;
+        Add(found, candidate, start, end, rss, written);
+        return found;
+    }
+
+    private static void Add(List<Mapping> found, bool candidate, ulong start, ulong end, long rss, long written)
+    {
+        if (candidate && written == 0 && rss > 0 && end > start)
+        {
+            found.Add(new Mapping(start, end, rss));
+        }
     }
 
     private static bool IsMappingLine(string line, out ulong start, out ulong end, out bool executable, out string path)
