@@ -15,19 +15,27 @@ internal sealed class PlayBenchmark : IBenchmark
 
     public string Name => "play";
 
-    public string Summary => "allocation per frame of scripted play (level 20) and simulation cost of a level-60 board (--frames N, -v, --trace-alloc: which calls allocate)";
+    public string Summary => "allocation per frame of scripted play (level 20) and simulation cost of a level-60 board (--frames N, -v, --trace-alloc: which calls allocate, --uneven N: frames of 1 to N sixtieths)";
 
     public int Run(IReadOnlyList<string> args)
     {
         var frames = Measure.Option(args, "--frames", 2000);
         var verbose = args.Contains("-v");
         var tracer = args.Contains("--trace-alloc") ? new AllocationTracer() : null;
-        MeasureAllocation(20, frames, verbose, tracer);
+        var uneven = Measure.Option(args, "--uneven", 1);
+        MeasureAllocation(20, frames, verbose, tracer, uneven);
+        if (!args.Contains("--uneven"))
+        {
+            // Then as a loaded machine plays it: long frames move everything further at once and bring more
+            // of every rhythm (shots, lifts, adverts) into each level.
+            MeasureAllocation(20, 3 * frames, verbose, tracer, 5);
+        }
+
         MeasureSimulation(60, frames);
         return 0;
     }
 
-    private static void MeasureAllocation(int level, int frames, bool verbose, AllocationTracer? tracer)
+    private static void MeasureAllocation(int level, int frames, bool verbose, AllocationTracer? tracer, int uneven)
     {
         var session = new LevelSession(level);
         session.Runtime.CallObserver = tracer;
@@ -52,6 +60,12 @@ internal sealed class PlayBenchmark : IBenchmark
             var before = GC.GetAllocatedBytesForCurrentThread();
             var changing = LevelSession.InLevelChange;
             var started = Measure.Now();
+            if (uneven > 1)
+            {
+                // Frames of 1 to N sixtieths in a fixed scatter, as a loaded machine hands them to the window.
+                session.Host.FrameTime = (1 + ((i * 7919) % uneven)) / 60f;
+            }
+
             session.Host.Step();
             var took = Measure.Microseconds(started, Measure.Now()) / 1000.0;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before - (tracer?.OwnBytesThisFrame ?? 0);
@@ -92,7 +106,7 @@ internal sealed class PlayBenchmark : IBenchmark
             }
         }
 
-        Console.WriteLine($"play: level {level} ({rows} rows), {steadyFrames} frames of scripted play ({session.Bot.Presses} key presses), {changes} level changes");
+        Console.WriteLine($"play: level {level} ({rows} rows), {steadyFrames} frames of scripted play ({session.Bot.Presses} key presses), {changes} level changes{(uneven > 1 ? $", frames of 1 to {uneven} sixtieths" : "")}");
         Console.WriteLine($"  steady frames allocating: {allocatingFrames} of {steadyFrames} (goal 0)");
         Console.WriteLine($"  allocation per steady frame: mean {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} B, worst {maxBytes} B (goal 0 B)");
         Console.WriteLine($"  level-change frames (end of a level to the new board's first frame): {changeFrames}, {changeBytes / 1024.0:0.0} KiB in all (allowed); the slowest took {worstChange:0.00} ms headless");

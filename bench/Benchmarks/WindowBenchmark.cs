@@ -83,6 +83,7 @@ internal sealed class WindowBenchmark : IBenchmark
         self.Refresh();
         var peak = self.PeakWorkingSet64 / (1024.0 * 1024.0);
         var heap = GC.GetGCMemoryInfo();
+        var map = MemoryMap.Read();
 
         Console.WriteLine($"window: the game at 1280x720, {frames} frames ({window.AntialiasDescription})");
         Console.WriteLine($"  idle menu: {100.0 * _idleCpu / _idleWall:0.0} % of one core over {_idleWall:0.0} s, {_idleDrawn} pictures drawn (goal under 15 %)");
@@ -95,6 +96,7 @@ internal sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"  allocation per play frame (whole loop pass): {_allocatingFrames} of {_playFrames.Count} frames allocate, mean {(double)_steadyBytes / Math.Max(1, _playFrames.Count):0.0} B, worst {_worstBytes} B (goal 0 B)");
         Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
         Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB); managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {heap.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
+        Console.WriteLine($"    of the working set at the end: the software GL driver's code mapped from disk {map.GlDriverMegabytes:0} MB, other files mapped {map.OtherFilesMegabytes:0} MB (the .NET runtime, libraries, shared memory), anonymous {map.AnonymousMegabytes:0} MB");
         foreach (var (index, bytes, into, level, cost) in _allocationLog)
         {
             Console.WriteLine($"    frame {index}: {bytes} B, {into} frames into level {level}, {cost:0.0} ms");

@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Cryptstep.Desktop.Hosting;
 
 /// <summary>
@@ -38,6 +40,23 @@ public sealed class QuietCollector
 
         _collected = true;
         return true;
+    }
+
+    /// <summary>
+    /// Gives back the start-up's garbage before the first picture: one blocking collection of every
+    /// generation that compacts the large-object heap too. Making the sounds and reading the models leaves
+    /// megabytes of large scratch arrays behind; the large-object heap is not compacted on its own, so
+    /// their space would stay committed (about 10 MB) for the whole run. The collection is the aggressive
+    /// kind, which also hands back the young generation's whole allocation budget that loading filled
+    /// (tens of megabytes on a processor with a large cache). Returns the bytes the collector had committed
+    /// before and after.
+    /// </summary>
+    public static (long Before, long After) CompactStartUpGarbage()
+    {
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return (before, GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 
     /// <summary>Collects when <see cref="ShouldCollect"/> says so; called at the start of a frame's work, so its time counts in the frame's.</summary>

@@ -45,6 +45,39 @@ public sealed class SceneRenderer : IDisposable
         GpuMesh.Upload(UnitCube()).Dispose();
     }
 
+    /// <summary>
+    /// Draws, once and before anything else is loaded, one picture with every drawing state the game's pictures
+    /// use: a lit and a light-baked mesh, each as it is and mirrored (the two cullings), flashed and not, then
+    /// the UI's rectangles and text, each over the 3D pass as in a frame. A software GL driver builds machine
+    /// code for each state the first time it is drawn, running its compiler library; drawn here, that happens
+    /// while little else is in memory, and the host can then hand the compiler's code pages back
+    /// (<see cref="Platform.CodePageTrim"/>) before the board and the sounds load. The picture shown is the
+    /// background alone: the warm-up is drawn and cleared before the frame ends.
+    /// </summary>
+    public void WarmUp()
+    {
+        using var lit = GpuMesh.Upload(UnitCube(lightBaked: false));
+        var view = CameraView.FromPose(new Vector3(0f, 0f, -4f), Quaternion.Identity, 45f, 0.1f, 100f);
+        var mirrored = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        Raylib_cs.Raylib.BeginDrawing();
+        _renderer.Background = Renderer3D.DefaultBackground;
+        _renderer.Clear();
+        _renderer.Begin(view);
+        foreach (var mesh in (ReadOnlySpan<GpuMesh>)[_particleCube, lit])
+        {
+            _renderer.Draw(mesh, Matrix4x4.Identity, EngineColor.White);
+            _renderer.Draw(mesh, mirrored, EngineColor.White, flash: 1f);
+        }
+
+        _renderer.End();
+        _overlay.FillRect(0, 0, 64, 64, new EngineColor(0, 0, 0, 0.5f));
+        _overlay.DrawText("Warm up", new Vector2(8, 8), 20, EngineColor.White);
+        _overlay.DrawText("Warm up", new Vector2(8, 8), 80, EngineColor.White);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _renderer.Clear();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
     /// <summary>Draw calls of the last frame (3D and UI rectangles).</summary>
     public int DrawCalls { get; private set; }
 
@@ -317,7 +350,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static EngineMesh UnitCube()
+    private static EngineMesh UnitCube(bool lightBaked = true)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -344,7 +377,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var colors = Enumerable.Repeat(EngineColor.White, positions.Count).ToArray();
-        return new EngineMesh("particle", [.. positions], [.. normals], colors, [.. indices], lightBaked: true);
+        return new EngineMesh("particle", [.. positions], [.. normals], colors, [.. indices], lightBaked);
     }
 
     public void Dispose()

@@ -76,6 +76,10 @@ public sealed class WindowHost
         _backgroundSetting = settings?.Current.BackgroundFramesPerSecond ?? PlayerSettings.DefaultBackgroundFramesPerSecond;
         Redraw.BackgroundFramesPerSecond = WindowSetup.BackgroundFramesPerSecond(_options, settings?.Current ?? new PlayerSettings());
         OpenWindow(setup);
+
+        // Loading the GL driver ran its compiler library's start-up code, spread over tens of megabytes of
+        // pages that are not needed again: they go back before anything else is made.
+        var startUpCode = CodePageTrim.Run();
         CodeWarmer.Start(typeof(Runtime).Assembly, typeof(Main).Assembly);
         _runtime.Log.Info($"Window: {Redraw.BackgroundFramesPerSecond:0.#} frames a second in the background");
         _clock.Start();
@@ -87,6 +91,22 @@ public sealed class WindowHost
 
         settings?.Changed.AddListener(() => ApplySettings(settings.Current));
 
+        var scene = new SceneRenderer
+        {
+            Antialias = AntialiasDescription,
+            BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond,
+
+            // A fixed-step run repeats exactly: its new boards are merged whole in the first held frame
+            // rather than for as long as a loaded machine leaves time in each.
+            SettleBudgetMilliseconds = _options.FixedStep ? double.PositiveInfinity : SceneRenderer.DefaultSettleBudgetMilliseconds,
+        };
+
+        // The driver compiles its drawing code now, before the board and the sounds are in memory, and the
+        // compiler's code pages go back to the kernel: the run's peak no longer holds both at once.
+        scene.WarmUp();
+        var compilerCode = CodePageTrim.Run();
+        _runtime.Log.Info($"Window: the GL driver's compiler code handed back, {startUpCode / 1024.0:0.0} MB after its start-up and {compilerCode / 1024.0:0.0} MB after the warm-up picture");
+
         using var audio = new RaylibAudioBackend(message => _runtime.Log.Warning(message));
         _runtime.Audio.Backend = audio;
         PrepareSounds(audio);
@@ -95,6 +115,8 @@ public sealed class WindowHost
         _runtime.RethrowExceptions = false;
         _runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         startScene(_runtime);
+        var (committedBefore, committedAfter) = QuietCollector.CompactStartUpGarbage();
+        _runtime.Log.Info($"Window: start-up garbage given back, managed heap {committedBefore / 1048576.0:0.0} MB committed before, {committedAfter / 1048576.0:0.0} MB after");
 
         var limiter = new FrameLimiter(RedrawPolicy.ForegroundFramesPerSecond);
         var clock = Stopwatch.StartNew();
@@ -106,15 +128,7 @@ public sealed class WindowHost
         var wasInBackground = false;
         var pictures = 0;
         var play = new PlayAllocation();
-        using (var scene = new SceneRenderer
-        {
-            Antialias = AntialiasDescription,
-            BackgroundFramesPerSecond = Redraw.BackgroundFramesPerSecond,
-
-            // A fixed-step run repeats exactly: its new boards are merged whole in the first held frame
-            // rather than for as long as a loaded machine leaves time in each.
-            SettleBudgetMilliseconds = _options.FixedStep ? double.PositiveInfinity : SceneRenderer.DefaultSettleBudgetMilliseconds,
-        })
+        using (scene)
         {
             _scene = scene;
             while (!Raylib.WindowShouldClose())

@@ -41,8 +41,8 @@ public sealed class PhysicsWorld : IRuntimeService
     // A query that would walk more cells than this tests every collider instead.
     private const long MaxCellsPerQuery = 4096;
 
-    /// <summary>More newly filled cells than this in a frame is a build, after which the grid's spare cells are refilled.</summary>
-    private const int BulkCells = 16;
+    /// <summary>More newly filled cells than this in a frame is a build, after which the grid's spare cells are refilled (as after a frame that made colliders).</summary>
+    private const int BulkCells = 64;
 
     private static readonly Vector3 Widening = new(OrientedBox.Tolerance);
 
@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : IRuntimeService
     // of sleeping ones that no frame should look at.
     private readonly ComponentRegistry<Collider> _awake = new(static c => ref c.AwakeIndex);
     private readonly List<Collider> _unplaced = [];
+    private bool _registeredThisFrame;
     private readonly List<ContactPair> _newContacts = new(16);
 
     // Sized up front: the first overlaps of a run must not grow them in the middle of play.
@@ -199,13 +200,15 @@ public sealed class PhysicsWorld : IRuntimeService
 
     void IRuntimeService.EndFrame()
     {
-        // Many cells filled at once is a board or scene being built: a frame that may allocate.
-        if (_grid.CellsOpened > BulkCells)
+        // Many cells filled at once, or colliders made, is a board or scene being built: a frame that may
+        // allocate. (The knight is made again with every board, so a board laid whole from the shelf counts too.)
+        if (_grid.CellsOpened > BulkCells || _registeredThisFrame)
         {
             _grid.TopUpSpares();
         }
 
         _grid.CellsOpened = 0;
+        _registeredThisFrame = false;
     }
 
     void IRuntimeService.PhysicsStep()
@@ -226,6 +229,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
         c.World = this;
         c.Id = _nextId++;
+        _registeredThisFrame = true;
         c.CachedTransform = c.Transform;
         c.CellListsKept = false;
         c.ShapeDirty = true;

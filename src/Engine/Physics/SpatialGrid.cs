@@ -25,8 +25,11 @@ internal sealed class SpatialGrid
     private CellRange _occupied;
     private bool _anyOccupied;
 
-    // Lists kept ready for cells that movers reach for the first time, so that play does not make them.
-    private const int SpareCells = 32;
+    // Lists kept ready for cells that movers reach for the first time, so that play does not make them. Movers
+    // hand cells back as they leave them, so play holds only a few more cells open than it found; a long frame
+    // on a loaded machine moves everything further at once, and a lift's enemy or a fallen knight coming back
+    // opens a handful together, so there are plenty.
+    private const int SpareCells = 128;
 
     public SpatialGrid(float cellSize)
     {
@@ -46,6 +49,9 @@ internal sealed class SpatialGrid
         {
             _spare.Push(new List<Collider>(4));
         }
+
+        // The cell table has room for every spare too, so cells opened in play do not grow it.
+        _cells.EnsureCapacity(_cells.Count + SpareCells);
     }
 
     public float CellSize { get; }

@@ -134,6 +134,12 @@ public class EnemySpawnPoint : LevelTiles
             {
                 _stock.Add((kind, MakeResting(kind)));
             }
+
+            // The bullets of the slimes it keeps alive at once are claimed by the point, not by each slime as it rises.
+            if (kind.GetPrototype(Runtime).GetComponent<Slime>() is { bullet: { } bullet } slime && XOLVObjectPool.instance is { } pool && pool.Exists())
+            {
+                pool.Claim(this, bullet, numberOfEnemiesToSpawn * slime.BulletsInFlight);
+            }
         }
 
         activeSpawnedEnemies.EnsureCapacity(numberOfEnemiesToSpawn);
@@ -148,6 +154,23 @@ public class EnemySpawnPoint : LevelTiles
 
     /// <summary>The enemies still resting in the stock go with the point (a floor cleared away, a board taken down).</summary>
     protected override void OnDestroy() => DropStock();
+
+    /// <summary>A point switched off (its pattern shelved, its board cleared) gives up its slimes' bullet claims.</summary>
+    protected override void OnDisable()
+    {
+        if (XOLVObjectPool.instance is not { } pool)
+        {
+            return;
+        }
+
+        foreach (var kind in spawnEnemyTypes)
+        {
+            if (kind.GetPrototype(Runtime).GetComponent<Slime>() is { bullet: { } bullet })
+            {
+                pool.Unclaim(this, bullet);
+            }
+        }
+    }
 
     /// <summary>
     /// Destroys the enemies still resting in the stock: they are roots of the scene, not children of the point,

@@ -63,6 +63,23 @@ public class Slime : Behaviour
         attackRange = PatternSettings.tiledSize * attackTileRange;
         timeToFire = attackTime;
         characterJumping = characterController is { movementStyle: MovementStyle.DISCRETE_JUMP or MovementStyle.CONTINUOS_JUMP };
+
+        // A slime a lift raises in play finds its bullets already claimed by the lift, as the board loaded.
+        if (characterController is not { mySpawnPoint: not null } && bullet is not null && XOLVObjectPool.instance is { } pool && pool.Exists())
+        {
+            pool.Claim(this, bullet, BulletsInFlight);
+        }
+    }
+
+    /// <summary>Bullets this slime can have in flight at once, given its range, speed and rate of fire.</summary>
+    public int BulletsInFlight => XOLVObjectPool.BulletsInFlight(bulletRange * PatternSettings.tiledSize / MathF.Max(bulletSpeed, 0.01f), attackTime);
+
+    protected override void OnDisable()
+    {
+        if (bullet is not null && XOLVObjectPool.instance is { } pool)
+        {
+            pool.Unclaim(this, bullet);
+        }
     }
 
     protected override void Update()

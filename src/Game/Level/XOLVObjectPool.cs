@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cryptstep;
 using Cryptstep.Engine.Core;
 
@@ -25,6 +26,12 @@ public class XOLVObjectPool : Behaviour
     private PatternShelf? _patterns;
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _freeListOf = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Instances each template must have, the sum of its live claims.</summary>
+    private readonly Dictionary<string, int> _claimed = [];
+
+    /// <summary>The live claims: who asked for how many instances of which template.</summary>
+    private readonly Dictionary<Claimant, int> _claims = [];
+
     protected override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this))
@@ -51,12 +58,7 @@ public class XOLVObjectPool : Behaviour
     public SceneObject SpawnObject(Template template)
     {
         var key = template.Name;
-        if (!_free.TryGetValue(key, out var free))
-        {
-            free = new Stack<SceneObject>();
-            _free[key] = free;
-            myPool[key] = [];
-        }
+        var free = FreeList(key);
 
         SceneObject? chosen = null;
         while (free.TryPop(out var candidate))
@@ -91,10 +93,83 @@ public class XOLVObjectPool : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes sure the pool holds <paramref name="count"/> instances of <paramref name="template"/> for
+    /// <paramref name="owner"/> on top of every other live claim on it, making the missing ones now. A shooter
+    /// claims as many bullets as it can have in flight when it starts up with its board, so its shots in play
+    /// take them from the free list and never instance one. A claim lasts until <see cref="Unclaim"/>; claiming
+    /// again for the same owner and template changes nothing.
+    /// </summary>
+    public void Claim(Behaviour owner, Template template, int count)
+    {
+        var key = template.Name;
+        if (count <= 0 || !_claims.TryAdd(new Claimant(owner, key), count))
+        {
+            return;
+        }
+
+        var wanted = _claimed.GetValueOrDefault(key) + count;
+        _claimed[key] = wanted;
+        var free = FreeList(key);
+        var all = myPool[key];
+        while (all.Count < wanted)
+        {
+            var made = Create(template);
+            all.Add(made);
+            _freeListOf[made] = free;
+            ReleaseObject(made);
+        }
+    }
+
+    /// <summary>Ends <paramref name="owner"/>'s claim on <paramref name="template"/>; the instances stay in the pool for the next claim.</summary>
+    public void Unclaim(Behaviour owner, Template template)
+    {
+        if (_claims.Remove(new Claimant(owner, template.Name), out var count))
+        {
+            _claimed[template.Name] -= count;
+        }
+    }
+
+    /// <summary>How many instances of the template named <paramref name="key"/> the live claims ask for.</summary>
+    public int Claimed(string key) => _claimed.GetValueOrDefault(key);
+
+    /// <summary>
+    /// Bullets a shooter can have in flight at once: one for each shot fired while an earlier one still flies
+    /// (<paramref name="flightSeconds"/> over <paramref name="secondsBetweenShots"/>, rounded up), and one more for
+    /// the frame a spent bullet waits before it is handed back.
+    /// </summary>
+    public static int BulletsInFlight(float flightSeconds, float secondsBetweenShots) =>
+        Math.Clamp((int)MathF.Ceiling(flightSeconds / MathF.Max(secondsBetweenShots, 0.1f)), 1, 16) + 1;
+
+    private Stack<SceneObject> FreeList(string key)
+    {
+        if (!_free.TryGetValue(key, out var free))
+        {
+            free = new Stack<SceneObject>();
+            _free[key] = free;
+            myPool[key] = [];
+        }
+
+        return free;
+    }
+
     private SceneObject Create(Template template)
     {
         var o = Runtime.Instantiate(template);
         o.Name = template.Name;
         return o;
+    }
+
+    /// <summary>Who holds a claim on which template: the owner by reference, so nothing is looked up or made to compare two.</summary>
+    private readonly struct Claimant(Behaviour owner, string key) : IEquatable<Claimant>
+    {
+        private readonly Behaviour _owner = owner;
+        private readonly string _key = key;
+
+        public bool Equals(Claimant other) => ReferenceEquals(_owner, other._owner) && string.Equals(_key, other._key, StringComparison.Ordinal);
+
+        public override bool Equals(object? obj) => obj is Claimant other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(_owner), _key.GetHashCode(StringComparison.Ordinal));
     }
 }

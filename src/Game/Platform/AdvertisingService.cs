@@ -27,9 +27,10 @@ public sealed class AdvertisingService : IRuntimeService
 
     private readonly Runtime _runtime;
     private readonly IReadOnlyList<string> _tips;
-    private readonly List<PendingFill> _pendingFills = [];
-    private readonly List<InterstitialAd> _liveAds = [];
-    private readonly Queue<(InterstitialAd Ad, bool Expiring)> _notifications = new();
+    // Sized up front: a fill or an expiry that lands in play grows nothing.
+    private readonly List<PendingFill> _pendingFills = new(4);
+    private readonly List<InterstitialAd> _liveAds = new(4);
+    private readonly Queue<(InterstitialAd Ad, bool Expiring)> _notifications = new(4);
     private string[] _zoneIds = [];
     private int _nextAdId = 1;
     private int _nextTip;
@@ -111,7 +112,10 @@ public sealed class AdvertisingService : IRuntimeService
             return;
         }
 
-        _pendingFills.Add(new PendingFill(zoneId, options ?? AdRequestOptions.None, _runtime.Time.UnscaledTime + FillDelaySeconds));
+        // The handle is made with the request (a level's end, a game over) and numbered when it fills, so a fill
+        // that lands in play allocates nothing.
+        var ad = new InterstitialAd(0, zoneId, options ?? AdRequestOptions.None, float.PositiveInfinity, "");
+        _pendingFills.Add(new PendingFill(ad, _runtime.Time.UnscaledTime + FillDelaySeconds));
     }
 
     /// <summary>Puts <paramref name="ad"/> on screen as a full-screen card; play waits until it goes.</summary>
@@ -180,8 +184,10 @@ public sealed class AdvertisingService : IRuntimeService
 
             _pendingFills.RemoveAt(i--);
             var expiresAt = ExpireSeconds > 0f ? now + ExpireSeconds : float.PositiveInfinity;
-            var tip = _tips.Count > 0 ? _tips[_nextTip++ % _tips.Count] : "";
-            var ad = new InterstitialAd(_nextAdId++, fill.ZoneId, fill.Options, expiresAt, tip);
+            var ad = fill.Ad;
+            ad.Id = _nextAdId++;
+            ad.ExpiresAt = expiresAt;
+            ad.Tip = _tips.Count > 0 ? _tips[_nextTip++ % _tips.Count] : "";
             _liveAds.Add(ad);
             _notifications.Enqueue((ad, false));
         }
@@ -224,5 +230,5 @@ public sealed class AdvertisingService : IRuntimeService
         }
     }
 
-    private readonly record struct PendingFill(string ZoneId, AdRequestOptions Options, float DueAt);
+    private readonly record struct PendingFill(InterstitialAd Ad, float DueAt);
 }

@@ -16,17 +16,17 @@ public sealed class InterstitialAd
     }
 
     /// <summary>Numbered from 1 in the order the service filled requests.</summary>
-    public int Id { get; }
+    public int Id { get; internal set; }
 
     public string ZoneId { get; }
 
     public AdRequestOptions Options { get; }
 
     /// <summary>Real seconds (the clock's unscaled time) at which the advert expires; infinity for never.</summary>
-    public float ExpiresAt { get; }
+    public float ExpiresAt { get; internal set; }
 
     /// <summary>What the card says.</summary>
-    public string Tip { get; }
+    public string Tip { get; internal set; }
 
     public bool Expired { get; internal set; }
 

@@ -60,6 +60,21 @@ public class Shooter : LevelTiles
             weaponStand.currentTimeInPosition = weaponStand.phaseTime * 0.5f;
             fireBullet = false;
         }
+
+        // Its bullets are made now, as the board loads: one shot a rest, each flying its range.
+        if (bullet is not null && weaponStand is not null && XOLVObjectPool.instance is { } pool && pool.Exists())
+        {
+            var flight = bulletDistance * PatternSettings.tiledSize / MathF.Max(bulletMinSpeed, 0.01f);
+            pool.Claim(this, bullet, XOLVObjectPool.BulletsInFlight(flight, weaponStand.phaseTime));
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (bullet is not null && XOLVObjectPool.instance is { } pool)
+        {
+            pool.Unclaim(this, bullet);
+        }
     }
 
     protected override void Update()

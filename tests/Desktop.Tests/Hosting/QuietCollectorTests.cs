@@ -22,4 +22,25 @@ public class QuietCollectorTests
 
         Assert.Equal([3, 8], collected);
     }
+
+    [Fact]
+    public void The_start_up_compaction_leaves_no_holes_in_the_large_object_heap()
+    {
+        // Every other megabyte array is dropped, as the sounds' scratch arrays are, leaving holes between live ones.
+        var kept = new List<byte[]>();
+        for (var i = 0; i < 32; i++)
+        {
+            var array = new byte[1 << 20];
+            if (i % 2 == 0)
+            {
+                kept.Add(array);
+            }
+        }
+
+        QuietCollector.CompactStartUpGarbage();
+
+        var largeObjects = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3];
+        Assert.True(largeObjects.FragmentationAfterBytes < 2 << 20, $"{largeObjects.FragmentationAfterBytes} B of holes left in the large-object heap");
+        GC.KeepAlive(kept);
+    }
 }

@@ -76,6 +76,29 @@ public class PlayAllocationTests
     }
 
     [Fact]
+    public void Shooters_fire_bullets_made_as_their_board_loaded()
+    {
+        // No warm-up: the first shots of the board are measured, so each bullet must have been made with it.
+        var play = new HazardPlay(Start("###T.T###\n###...###", "at 5,0 standCycle = FRONT BACK"));
+        play.Player.lives = ManyLives;
+        play.Host.Step(2);
+        var pool = XOLVObjectPool.instance!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 60 * 6; frame++)
+        {
+            play.Host.Step();
+            if (play.Controller is { } knight)
+            {
+                knight.lives = ManyLives;
+            }
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(pool.myPool.TryGetValue("Bullet", out var bullets) && bullets.Count > 0, "no bullet was fired");
+        Assert.True(bytes == 0, $"{bytes} B allocated over the board's first 6 s of shots ({bullets.Count} bullets in the pool, {pool.Claimed("Bullet")} claimed).");
+    }
+
+    [Fact]
     public void Skeletons_killed_on_their_lift_and_replaced_from_its_stock_allocate_nothing()
     {
         // A blade meets each skeleton as it stands up on the lift; the lift sinks and raises the next one.
