@@ -59,7 +59,7 @@ internal sealed class WindowBenchmark : IBenchmark
 
     public string Name => "window";
 
-    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (--levels N, -v; needs a display)";
+    public string Summary => "the game's window loop: idle menu CPU, frame times, level changes, allocation, memory, exit (--levels N, -v, --trace-alloc: which calls allocate in play; needs a display)";
 
     public bool NeedsDisplay => true;
 
@@ -76,6 +76,8 @@ internal sealed class WindowBenchmark : IBenchmark
         var frames = Settle + IdleFrames + (_levelChanges * (PlayPerLevel + 200)) + 300;
         var options = new DesktopOptions { Frames = frames };
         var host = new HeadlessHost(GameModules.Create(options), 20);
+        _tracer = args.Contains("--trace-alloc") ? new AllocationTracer() : null;
+        host.Runtime.CallObserver = _tracer;
         var window = new WindowHost(options, host.Runtime) { FrameObserved = Observe };
         var code = window.Run(_ => host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name));
         var exit = Measure.Microseconds(_lastFrameTimestamp, Measure.Now()) / 1000.0;
@@ -97,6 +99,7 @@ internal sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"  full collections during play and level changes: {GC.CollectionCount(2) - _gen2AtPlay} (goal 0)");
         Console.WriteLine($"  peak memory (working set) of the run: {peak:0} MB (goal under 150 MB); managed heap now {heap.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {heap.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
         Console.WriteLine($"    of the working set at the end: the software GL driver's code mapped from disk {map.GlDriverMegabytes:0} MB, other files mapped {map.OtherFilesMegabytes:0} MB (the .NET runtime, libraries, shared memory), anonymous {map.AnonymousMegabytes:0} MB");
+        _tracer?.Print(10);
         foreach (var (index, bytes, into, level, cost) in _allocationLog)
         {
             Console.WriteLine($"    frame {index}: {bytes} B, {into} frames into level {level}, {cost:0.0} ms");
@@ -176,7 +179,24 @@ internal sealed class WindowBenchmark : IBenchmark
 
     private static double Max(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Max();
 
+    /// <summary>With --trace-alloc: names the calls into game code that allocate in play frames.</summary>
+    private AllocationTracer? _tracer;
+
+    private bool _tracedPlay;
+
     private void Observe(Runtime runtime, WindowFrame frame)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
+        _tracedPlay = false;
+        ObserveFrame(runtime, frame);
+        if (_tracer is not null)
+        {
+            _tracer.EndFrame(_tracedPlay, bytes - _tracer.OwnBytesThisFrame);
+            _tracer.BeginFrame(frame.Index + 1);
+        }
+    }
+
+    private void ObserveFrame(Runtime runtime, WindowFrame frame)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var bytes = allocated - _allocatedBefore;
@@ -266,6 +286,7 @@ internal sealed class WindowBenchmark : IBenchmark
         }
 
         _playing = true;
+        _tracedPlay = true;
         _playFrames.Add(cost);
         _playWork.Add(frame.WorkMilliseconds);
         if (frame.Drawn)

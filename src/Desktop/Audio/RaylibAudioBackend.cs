@@ -54,8 +54,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private readonly Dictionary<int, Playing> _playing = new(ExpectedVoices);
     private readonly Stack<Playing> _sparePlaying = new(ExpectedVoices);
-    private readonly Stack<AudioStream> _freeStreams = new();
-    private readonly List<AudioStream> _allStreams = [];
+    /// <summary>Loops that can play at once (the music, fires, enemies walking) without a stream made in play.</summary>
+    public const int ExpectedLoops = 12;
+
+    private readonly Stack<AudioStream> _freeStreams = new(ExpectedLoops);
+    private readonly List<AudioStream> _allStreams = new(ExpectedLoops);
     private readonly List<Channel> _draining = new(ExpectedVoices);
     private readonly float[] _streamChunk = new float[StreamFrames];
     private bool _openedDevice;
@@ -435,17 +438,66 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens <paramref name="count"/> loop streams now, while the game loads, so that the first loops of a level
+    /// (an enemy's walk, a fire's roar) take a stream that is there rather than open one in a play frame. Call it
+    /// after the one-shot sounds are prepared.
+    /// </summary>
+    public void PrepareStreams(int count)
+    {
+        if (!Ready())
+        {
+            return;
+        }
+
+        try
+        {
+            while (_allStreams.Count < count)
+            {
+                _freeStreams.Push(OpenStream());
+            }
+
+            // A native call's first use makes its marshalling stub, which allocates: the calls a loop's start,
+            // feed and stop make in play are made once here, on a stream that is not playing.
+            if (_freeStreams.TryPeek(out var idle))
+            {
+                Raylib.SetAudioStreamVolume(idle, 0f);
+                _ = Raylib.IsAudioStreamProcessed(idle);
+                Raylib.StopAudioStream(idle);
+            }
+
+            foreach (var sounds in _sounds.Values)
+            {
+                var sound = sounds.Channels[0].Sound;
+                _ = Raylib.IsSoundPlaying(sound);
+                Raylib.StopSound(sound);
+                break;
+            }
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            _nativeBroken = true;
+            Fail($"opening a loop stream failed ({error.Message}); the game goes on without sound");
+        }
+    }
+
+    private AudioStream OpenStream()
+    {
+        var stream = Raylib.LoadAudioStream((uint)AudioClip.StandardSampleRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            throw new InvalidOperationException("Raylib could not open an audio stream");
+        }
+
+        _allStreams.Add(stream);
+        return stream;
+    }
+
     private Playing StartStream(AudioClip clip, float volume)
     {
         if (!_freeStreams.TryPop(out var stream))
         {
-            stream = Raylib.LoadAudioStream((uint)AudioClip.StandardSampleRate, 32, 1);
-            if (!Raylib.IsAudioStreamValid(stream))
-            {
-                throw new InvalidOperationException("Raylib could not open an audio stream");
-            }
-
-            _allStreams.Add(stream);
+            stream = OpenStream();
         }
 
         var playing = Take(clip);

@@ -274,6 +274,8 @@ public sealed class WindowHost
                 audio.Prepare(clip);
             }
         }
+
+        audio.PrepareStreams(RaylibAudioBackend.ExpectedLoops);
     }
 
     private void ApplySettings(PlayerSettings settings)
