@@ -114,6 +114,12 @@ internal sealed class WindowBenchmark : IBenchmark
             }
         }
 
+        // The game alone, as a player runs it: this process also holds the benchmark's own code and figures.
+        var menuRun = GamePeak("--scene", "Level", "--frames", "3600", "--no-settings", "--seed", "4");
+        var playRun = GamePeak("--level", "20", "--frames", "3600", "--no-settings", "--seed", "4", "--input", HopScript());
+        Console.WriteLine(menuRun is { } menu && playRun is { } played
+            ? $"  peak memory of the game's own process over a 60 s windowed run: {menu:0} MB at the menu, {played:0} MB playing from level 20 with scripted hops (goal under 150 MB)"
+            : "  the game's own process could not be measured (no executable beside the benchmark)");
         Console.WriteLine($"  closing after the last frame: {exit:0} ms in this process (goal under 300 ms)");
         var processExit = ProcessExit();
         Console.WriteLine(processExit is { } ms
@@ -160,6 +166,61 @@ internal sealed class WindowBenchmark : IBenchmark
         var gone = Measure.Now();
         File.Delete(log);
         return ended is { } at ? Measure.Microseconds(at, gone) / 1000.0 : null;
+    }
+
+    /// <summary>Runs the game itself with <paramref name="arguments"/> to its end; its peak working set in MB, or null without the game beside the benchmark.</summary>
+    private static double? GamePeak(params string[] arguments)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Cryptstep.dll");
+        if (!File.Exists(game))
+        {
+            return null;
+        }
+
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(game);
+        foreach (var arg in arguments)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        long peak = 0;
+        while (!process.HasExited)
+        {
+            try
+            {
+                process.Refresh();
+                peak = Math.Max(peak, process.PeakWorkingSet64);
+            }
+            catch (InvalidOperationException)
+            {
+                break;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return peak / (1024.0 * 1024.0);
+    }
+
+    /// <summary>A script of hops for the game's own run: forward, sideways and forward again, one every 20 frames from the first board on.</summary>
+    private static string HopScript()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cryptstep-hops-{Environment.ProcessId}.txt");
+        var keys = new[] { "Space", "Left", "Space", "Right" };
+        var lines = new List<string>();
+        for (var frame = 120; frame < 3600; frame += 20)
+        {
+            lines.Add($"frame {frame} key {keys[(frame / 20) % keys.Length]}");
+        }
+
+        File.WriteAllLines(path, lines);
+        return path;
     }
 
     /// <summary>The log as far as the game has written it; empty while the file is briefly not there (the game is still making it).</summary>
