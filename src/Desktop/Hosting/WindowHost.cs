@@ -21,6 +21,10 @@ namespace Cryptstep.Desktop.Hosting;
 /// fullscreen and multisampling when it opens, and a change on the settings screen is applied at once (size
 /// and fullscreen) or at the next launch (multisampling, which raylib sets only when the window opens).
 /// Losing the focus pauses a level in play, when the settings ask for it.
+/// <para>Start-up runs in an order that keeps the run's peak memory down: the window, then the renderer and
+/// its warm-up picture (the GL driver compiles its drawing code while little else is loaded, and its compiler's
+/// code pages go back to the kernel, <see cref="Platform.CodePageTrim"/>), then the sounds and the first scene,
+/// then one collection that hands back the loading's garbage (<see cref="QuietCollector.CompactStartUpGarbage"/>).</para>
 /// </summary>
 public sealed class WindowHost
 {
