@@ -141,17 +141,7 @@ internal sealed class WindowBenchmark : IBenchmark
         }
 
         var log = Path.Combine(Path.GetTempPath(), $"cryptstep-exit-{Environment.ProcessId}.log");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { game, "--level", "2", "--frames", "120", "--no-settings", "--log", log })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = StartGame(game, "--level", "2", "--frames", "120", "--no-settings", "--log", log);
         long? ended = null;
         while (!process.HasExited)
         {
@@ -177,18 +167,7 @@ internal sealed class WindowBenchmark : IBenchmark
             return null;
         }
 
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(game);
-        foreach (var arg in arguments)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = StartGame(game, arguments);
         long peak = 0;
         while (!process.HasExited)
         {
@@ -206,6 +185,24 @@ internal sealed class WindowBenchmark : IBenchmark
         }
 
         return peak / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Starts the game at <paramref name="game"/> with <paramref name="arguments"/>, its output read and dropped.</summary>
+    private static Process StartGame(string game, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(game);
+        foreach (var arg in arguments)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     /// <summary>A script of hops for the game's own run: forward, sideways and forward again, one every 20 frames from the first board on.</summary>
