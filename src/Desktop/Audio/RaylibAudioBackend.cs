@@ -29,8 +29,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     public const int ChannelsPerClip = 8;
 
-    /// <summary>Real seconds after which a device that plays nothing counts as stalled.</summary>
-    public const double StallTimeout = 1.5;
+    /// <summary>
+    /// Real seconds after which a device that plays nothing counts as stalled. A sound server starved of the
+    /// processor on a loaded machine can stop pulling sound for over a second and then go on; one that has gone
+    /// never comes back, and playing on it harms nothing meanwhile (closing it is bounded by
+    /// <see cref="CloseTimeout"/>), so the watch waits long enough not to silence a game that was only starved.
+    /// </summary>
+    public const double StallTimeout = 4.0;
 
     /// <summary>
     /// Frames per half of a loop stream's double buffer (~186 ms): updates as slow as ~5 a second keep a
