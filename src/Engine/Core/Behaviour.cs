@@ -52,6 +52,7 @@ namespace Cryptstep.Engine.Core;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    private BehaviourHooks? _hooks;
 
     /// <summary>Whether the behaviour takes part (its object must also be active in the hierarchy).</summary>
     public bool Enabled
@@ -99,7 +100,8 @@ public abstract class Behaviour : Component
     /// <summary>OnEnable has run and OnDisable has not run since.</summary>
     internal bool IsLive { get; set; }
 
-    internal BehaviourHooks Hooks => BehaviourHooks.Of(GetType());
+    /// <summary>Looked up once per behaviour: starts and contact notices ask it for every behaviour they pass.</summary>
+    internal BehaviourHooks Hooks => _hooks ??= BehaviourHooks.Of(GetType());
 
     /// <summary>Starts a routine: it runs at once up to its first yield. Yield null to wait one frame,
     /// a <see cref="WaitForSeconds"/> to wait game seconds, or another routine to wait for it.</summary>

@@ -10,6 +10,12 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
+    protected Component()
+    {
+        // Asked once here rather than by a type test at every node of the walks that switch trees on and off.
+        IsBehaviour = this is Behaviour;
+    }
+
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public bool IsAttached => _sceneObject is not null;
@@ -24,6 +30,9 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     public string Name => SceneObject.Name;
+
+    /// <summary>It is a <see cref="Behaviour"/> (game code that hears activation notices itself).</summary>
+    internal bool IsBehaviour { get; }
 
     public string Tag => SceneObject.Tag;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Diagnostics;
@@ -568,7 +569,7 @@ public sealed class Runtime
         var components = sceneObject.Components;
         var count = components.Count;
         var i = 0;
-        while (i < count && components[i] is not Behaviour)
+        while (i < count && !components[i].IsBehaviour)
         {
             var c = components[i++];
             if (!c.IsDestroyed)
@@ -603,8 +604,15 @@ public sealed class Runtime
 
     private void TellComponent(Component c, bool active)
     {
-        if (c is Behaviour { IsDestroyed: false } b)
+        if (c.IsDestroyed)
         {
+            return;
+        }
+
+        if (c.IsBehaviour)
+        {
+            var b = Unsafe.As<Behaviour>(c);
+
             // Routines end with the object going inactive; only behaviours that run some are looked up.
             if (!active && b.LiveRoutines > 0)
             {
@@ -613,7 +621,7 @@ public sealed class Runtime
 
             ChangeLiveness(b, active);
         }
-        else if (!c.IsDestroyed && c is not Behaviour)
+        else
         {
             c.OnActiveInHierarchyChanged(active);
         }

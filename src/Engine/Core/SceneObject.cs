@@ -119,7 +119,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
-        if (component is Behaviour)
+        if (component.IsBehaviour)
         {
             _behaviourCount++;
         }
@@ -215,7 +215,7 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component) && component is Behaviour)
+        if (_components.Remove(component) && component.IsBehaviour)
         {
             _behaviourCount--;
         }

@@ -16,6 +16,11 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
+    // The local matrix as last built from the local values. A board laid again moves its patterns' roots, not the
+    // thousands of objects under them, so their world matrices are remade from unchanged local ones.
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private bool _localMatrixDirty = true;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
@@ -126,6 +131,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
+            _localMatrixDirty = true;
             MarkDirty();
         }
     }
@@ -136,6 +142,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            _localMatrixDirty = true;
             MarkDirty();
         }
     }
@@ -146,6 +153,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
+            _localMatrixDirty = true;
             MarkDirty();
         }
     }
@@ -199,8 +207,19 @@ public sealed class Transform
     /// <summary>The product of the scales up the chain (exact without rotated, non-uniformly scaled parents).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localMatrixDirty)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localMatrixDirty = false;
+            }
+
+            return _localMatrix;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -296,6 +315,7 @@ public sealed class Transform
 
     private void KeepWorld(Matrix4x4 world, Quaternion worldRotation)
     {
+        _localMatrixDirty = true;
         if (Parent is null)
         {
             ApplyDecomposed(world, worldRotation);

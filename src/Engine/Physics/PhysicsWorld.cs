@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 
 namespace Cryptstep.Engine.Physics;
@@ -663,7 +664,14 @@ public sealed class PhysicsWorld : IRuntimeService
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || b.IsDestroyed || !b.Hooks.TriggerEnter)
+            var c = components[i];
+            if (!c.IsBehaviour || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var b = Unsafe.As<Behaviour>(c);
+            if (!b.Hooks.TriggerEnter)
             {
                 continue;
             }
