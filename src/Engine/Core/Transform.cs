@@ -130,8 +130,8 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            _localMatrixDirty |= !SameBits(value, _localPosition);
             _localPosition = value;
-            _localMatrixDirty = true;
             MarkDirty();
         }
     }
@@ -141,8 +141,9 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
-            _localMatrixDirty = true;
+            var rotation = Quaternion.Normalize(value);
+            _localMatrixDirty |= !SameBits(rotation, _localRotation);
+            _localRotation = rotation;
             MarkDirty();
         }
     }
@@ -152,8 +153,8 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            _localMatrixDirty |= !SameBits(value, _localScale);
             _localScale = value;
-            _localMatrixDirty = true;
             MarkDirty();
         }
     }
@@ -384,6 +385,18 @@ public sealed class Transform
             }
         }
     }
+
+    // Bit for bit, so that a zero of the other sign (which the matrix may carry on) counts as a change.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // A clean transform always has clean ancestors, so a dirty one already has a dirty subtree.
     private void MarkDirty()

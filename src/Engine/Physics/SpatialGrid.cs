@@ -95,7 +95,8 @@ internal sealed class SpatialGrid
     public void Add(Collider collider, CellRange range)
     {
         Grow(range);
-        var kept = range.Count <= Collider.KeptCells ? collider.CellLists : null;
+        var keep = range.Count <= Collider.KeptCells;
+        ref var kept = ref collider.CellLists;
         var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
@@ -111,7 +112,7 @@ internal sealed class SpatialGrid
                     }
 
                     list.Add(collider);
-                    if (kept is not null)
+                    if (keep)
                     {
                         kept[k++] = list;
                     }
@@ -119,13 +120,14 @@ internal sealed class SpatialGrid
             }
         }
 
-        collider.CellListsKept = kept is not null;
+        collider.CellListsKept = keep;
     }
 
     public void Remove(Collider collider, CellRange range)
     {
         // The lists it keeps hold it, so each is still its cell's (a list leaves the grid only once it is empty).
-        var kept = collider.CellListsKept ? collider.CellLists : null;
+        var keep = collider.CellListsKept;
+        ref var kept = ref collider.CellLists;
         collider.CellListsKept = false;
         var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
@@ -135,10 +137,10 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (kept is not null)
+                    if (keep)
                     {
-                        RemoveFrom(kept[k], collider, key);
-                        kept[k++] = null!;
+                        RemoveFrom(kept[k]!, collider, key);
+                        kept[k++] = null;
                     }
                     else if (_cells.TryGetValue(key, out var list))
                     {
