@@ -13,7 +13,7 @@ public abstract class Component
     protected Component()
     {
         // Asked once here rather than by a type test at every node of the walks that switch trees on and off.
-        IsBehaviour = this is Behaviour;
+        AsBehaviour = this as Behaviour;
     }
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -31,8 +31,12 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
-    /// <summary>It is a <see cref="Behaviour"/> (game code that hears activation notices itself).</summary>
-    internal bool IsBehaviour { get; }
+    /// <summary>
+    /// This component when it is a <see cref="Behaviour"/> (game code that hears activation notices itself), else
+    /// null. A reference rather than a flag: the world hash reads every plain field of a component, and this
+    /// says nothing about the world.
+    /// </summary>
+    internal Behaviour? AsBehaviour { get; }
 
     public string Tag => SceneObject.Tag;
 

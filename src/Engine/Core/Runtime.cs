@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Diagnostics;
@@ -569,7 +568,7 @@ public sealed class Runtime
         var components = sceneObject.Components;
         var count = components.Count;
         var i = 0;
-        while (i < count && !components[i].IsBehaviour)
+        while (i < count && components[i].AsBehaviour is null)
         {
             var c = components[i++];
             if (!c.IsDestroyed)
@@ -609,10 +608,8 @@ public sealed class Runtime
             return;
         }
 
-        if (c.IsBehaviour)
+        if (c.AsBehaviour is { } b)
         {
-            var b = Unsafe.As<Behaviour>(c);
-
             // Routines end with the object going inactive; only behaviours that run some are looked up.
             if (!active && b.LiveRoutines > 0)
             {
@@ -632,13 +629,23 @@ public sealed class Runtime
         var children = sceneObject.Transform.Children;
         var count = children.Count;
         var i = 0;
-        while (i < count && children[i].SceneObject is { HasBehaviours: false, Transform.ChildCount: 0 } leaf)
+
+        // A child inactive itself hears nothing, so it is passed by here without a look at what it holds (a tile's
+        // visual switched off, a shelved piece).
+        while (i < count)
         {
-            i++;
-            if (leaf.ActiveSelf)
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
             {
-                ChangeActiveInHierarchy(leaf, active);
+                if (child.HasBehaviours || child.Transform.ChildCount != 0)
+                {
+                    break;
+                }
+
+                ChangeActiveInHierarchy(child, active);
             }
+
+            i++;
         }
 
         if (i == count - 1)

@@ -119,7 +119,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
-        if (component.IsBehaviour)
+        if (component.AsBehaviour is not null)
         {
             _behaviourCount++;
         }
@@ -215,7 +215,7 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component) && component.IsBehaviour)
+        if (_components.Remove(component) && component.AsBehaviour is not null)
         {
             _behaviourCount--;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cryptstep.Engine.Mathematics;
 
 namespace Cryptstep.Engine.Core;
@@ -409,7 +410,9 @@ public sealed class Transform
         _dirty = true;
         _rotationDirty = true;
         Version++;
-        foreach (var c in _children)
+
+        // Over the list's own items: nothing here changes it, and a board's pattern marks hundreds at a time.
+        foreach (var c in CollectionsMarshal.AsSpan(_children))
         {
             c.MarkDirty();
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 
 namespace Cryptstep.Engine.Physics;
@@ -664,14 +663,7 @@ public sealed class PhysicsWorld : IRuntimeService
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            var c = components[i];
-            if (!c.IsBehaviour || c.IsDestroyed)
-            {
-                continue;
-            }
-
-            var b = Unsafe.As<Behaviour>(c);
-            if (!b.Hooks.TriggerEnter)
+            if (components[i].AsBehaviour is not { IsDestroyed: false } b || !b.Hooks.TriggerEnter)
             {
                 continue;
             }
