@@ -52,6 +52,41 @@ public class BroadPhaseTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)] // in place: its cells empty and fill again
+    [InlineData(0f, 0f, -32f)] // two bricks on: the grid's memory of recent bricks holds the same place for both
+    [InlineData(0f, 0f, -16f)]
+    [InlineData(-64f, 8f, 0f)]
+    public void A_row_switched_off_moved_and_on_again_is_found_only_where_it_now_is(float x, float y, float z)
+    {
+        var row = new SceneObject(_scene.Runtime, "Row");
+        for (var i = -4; i <= 4; i++)
+        {
+            _scene.Box($"T{i}", new Vector3(i * 4f, 0f, 0f), new Vector3(4f, 1f, 4f)).Transform.SetParent(row.Transform, true);
+        }
+
+        var moved = new Vector3(x, y, z);
+        var results = new List<Collider>();
+        var mask = LayerMask.Everything;
+        _scene.Step();
+        Assert.Equal(9, _scene.World.OverlapBox(Vector3.Zero, new Vector3(17f, 0.4f, 1f), Quaternion.Identity, mask, results));
+
+        row.SetActive(false);
+        row.Transform.Position = moved;
+        Assert.Equal(0, _scene.World.OverlapBox(Vector3.Zero, new Vector3(17f, 0.4f, 1f), Quaternion.Identity, mask, results));
+        row.SetActive(true);
+
+        // A box two bricks further on, filed after the row, so that the grid no longer has the row's bricks in hand.
+        _scene.Box("Probe", moved + new Vector3(0f, 0f, -32f));
+        _scene.Step();
+
+        Assert.Equal(moved == Vector3.Zero ? 9 : 0, _scene.World.OverlapBox(Vector3.Zero, new Vector3(17f, 0.4f, 1f), Quaternion.Identity, mask, results));
+        Assert.Equal(9, _scene.World.OverlapBox(moved, new Vector3(17f, 0.4f, 1f), Quaternion.Identity, mask, results));
+        Assert.True(_scene.World.Linecast(moved + new Vector3(-30f, 0f, 0f), moved + new Vector3(30f, 0f, 0f), mask, out var hit));
+        Assert.Equal("T-4", hit.Collider.Name);
+        Assert.Equal(moved == Vector3.Zero, _scene.World.Linecast(new Vector3(-30f, 0f, 0f), new Vector3(30f, 0f, 0f), mask, out _));
+    }
+
     private Vector3 RandomPoint() => new(_random.Range(-30f, 30f), _random.Range(-6f, 6f), _random.Range(-60f, 0f));
 
     private Vector3 RandomDirection() => Vector3.Normalize(new Vector3(_random.Range(-1f, 1f), _random.Range(-1f, 1f), _random.Range(-1f, 1f)) + new Vector3(1e-3f));
