@@ -9,10 +9,6 @@ namespace Cryptstep.Engine.Physics;
 /// costs what its colliders cost. A collider filed in a few cells (a tile's) keeps those cells' lists, so taking
 /// it out again (a board cleared, a pattern put away) needs no look-up.
 ///
-/// <para>The table holds bricks of <see cref="BrickEdge"/>³ cells (<see cref="GridBrick"/>), not single cells, and
-/// remembers the bricks it found last: a board filed or taken out tile after tile, and a query walking a block of
-/// cells, mostly stay in one brick from one cell to the next. A brick leaves the table once its last cell empties.</para>
-///
 /// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
 /// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
 /// excluded; a query looks in every cell its bounds widened by <see cref="OrientedBox.Tolerance"/> touch,
@@ -23,24 +19,9 @@ internal sealed class SpatialGrid
     // Cell coordinates are kept to 21 bits each, so that three of them pack into one key.
     private const int Limit = (1 << 20) - 1;
 
-    /// <summary>Cells along each edge of a brick (a power of two).</summary>
-    public const int BrickEdge = 4;
-
-    public const int BrickCellCount = BrickEdge * BrickEdge * BrickEdge;
-
-    private const int BrickShift = 2;
-
-    // Bricks kept ready as the spare lists are, and for the same reason.
-    private const int SpareBricks = 16;
-
-    private readonly Dictionary<long, GridBrick> _bricks = [];
+    private readonly Dictionary<long, List<Collider>> _cells = [];
     private readonly Stack<List<Collider>> _spare = new();
-    private readonly Stack<GridBrick> _spareBricks = new();
     private readonly float _inverseCellSize;
-
-    // The bricks found last, one for each parity of the brick coordinates, so that a walk to and fro across a
-    // brick's face (a row of tiles spanning two bricks) still finds both without the table.
-    private readonly GridBrick?[] _recent = new GridBrick?[8];
     private CellRange _occupied;
     private bool _anyOccupied;
 
@@ -69,13 +50,8 @@ internal sealed class SpatialGrid
             _spare.Push(new List<Collider>(4));
         }
 
-        for (var i = _spareBricks.Count; i < SpareBricks; i++)
-        {
-            _spareBricks.Push(new GridBrick());
-        }
-
-        // The table has room for every spare brick too, so bricks opened in play do not grow it.
-        _bricks.EnsureCapacity(_bricks.Count + SpareBricks);
+        // The cell table has room for every spare too, so cells opened in play do not grow it.
+        _cells.EnsureCapacity(_cells.Count + SpareCells);
     }
 
     public float CellSize { get; }
@@ -114,7 +90,7 @@ internal sealed class SpatialGrid
     /// <summary>The occupied cells of <paramref name="range"/>, for a query to walk.</summary>
     public OccupiedCells CellsIn(CellRange range) => new(this, range);
 
-    public List<Collider>? Find(int x, int y, int z) => BrickOf(x, y, z) is { } brick ? brick.Cells[Slot(x, y, z)] : null;
+    public List<Collider>? Find(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
 
     public void Add(Collider collider, CellRange range)
     {
@@ -128,12 +104,10 @@ internal sealed class SpatialGrid
             {
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var brick = BrickOf(x, y, z) ?? OpenBrick(x, y, z);
-                    ref var list = ref brick.Cells[Slot(x, y, z)];
+                    ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out _);
                     if (list is null)
                     {
                         list = _spare.Count > 0 ? _spare.Pop() : [];
-                        brick.Filled++;
                         CellsOpened++;
                     }
 
@@ -162,21 +136,22 @@ internal sealed class SpatialGrid
             {
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
+                    var key = Key(x, y, z);
                     if (keep)
                     {
-                        RemoveFrom(kept[k]!, collider, x, y, z);
+                        RemoveFrom(kept[k]!, collider, key);
                         kept[k++] = null;
                     }
-                    else if (Find(x, y, z) is { } list)
+                    else if (_cells.TryGetValue(key, out var list))
                     {
-                        RemoveFrom(list, collider, x, y, z);
+                        RemoveFrom(list, collider, key);
                     }
                 }
             }
         }
     }
 
-    private void RemoveFrom(List<Collider> list, Collider collider, int x, int y, int z)
+    private void RemoveFrom(List<Collider> list, Collider collider, long key)
     {
         // By reference, from the end: a cell holds a few colliders, and the one put in last goes first.
         var items = CollectionsMarshal.AsSpan(list);
@@ -200,63 +175,9 @@ internal sealed class SpatialGrid
         list.RemoveAt(last);
         if (last == 0)
         {
-            CloseCell(x, y, z, list);
+            _cells.Remove(key);
+            _spare.Push(list);
         }
-    }
-
-    private void CloseCell(int x, int y, int z, List<Collider> list)
-    {
-        var brick = BrickOf(x, y, z)!;
-        brick.Cells[Slot(x, y, z)] = null;
-        _spare.Push(list);
-        if (--brick.Filled > 0)
-        {
-            return;
-        }
-
-        _bricks.Remove(brick.Key);
-        _spareBricks.Push(brick);
-        ref var recent = ref _recent[RecentSlot(x, y, z)];
-        if (recent == brick)
-        {
-            recent = null;
-        }
-    }
-
-    private GridBrick? BrickOf(int x, int y, int z)
-    {
-        var key = Key(x >> BrickShift, y >> BrickShift, z >> BrickShift);
-        ref var recent = ref _recent[RecentSlot(x, y, z)];
-        if (recent is not null && recent.Key == key)
-        {
-            return recent;
-        }
-
-        if (!_bricks.TryGetValue(key, out var brick))
-        {
-            return null;
-        }
-
-        recent = brick;
-        return brick;
-    }
-
-    private GridBrick OpenBrick(int x, int y, int z)
-    {
-        var brick = _spareBricks.Count > 0 ? _spareBricks.Pop() : new GridBrick();
-        brick.Key = Key(x >> BrickShift, y >> BrickShift, z >> BrickShift);
-        brick.Filled = 0;
-        _bricks.Add(brick.Key, brick);
-        _recent[RecentSlot(x, y, z)] = brick;
-        return brick;
-    }
-
-    private static int RecentSlot(int x, int y, int z) => (((x >> BrickShift) & 1) << 2) | (((y >> BrickShift) & 1) << 1) | ((z >> BrickShift) & 1);
-
-    private static int Slot(int x, int y, int z)
-    {
-        const int mask = BrickEdge - 1;
-        return ((x & mask) << (2 * BrickShift)) | ((y & mask) << BrickShift) | (z & mask);
     }
 
     private void Grow(CellRange r)

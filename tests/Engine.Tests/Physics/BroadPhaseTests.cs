@@ -54,7 +54,7 @@ public class BroadPhaseTests
 
     [Theory]
     [InlineData(0f, 0f, 0f)] // in place: its cells empty and fill again
-    [InlineData(0f, 0f, -32f)] // two bricks on: the grid's memory of recent bricks holds the same place for both
+    [InlineData(0f, 0f, -32f)]
     [InlineData(0f, 0f, -16f)]
     [InlineData(-64f, 8f, 0f)]
     public void A_row_switched_off_moved_and_on_again_is_found_only_where_it_now_is(float x, float y, float z)
@@ -76,7 +76,7 @@ public class BroadPhaseTests
         Assert.Equal(0, _scene.World.OverlapBox(Vector3.Zero, new Vector3(17f, 0.4f, 1f), Quaternion.Identity, mask, results));
         row.SetActive(true);
 
-        // A box two bricks further on, filed after the row, so that the grid no longer has the row's bricks in hand.
+        // A box further on, filed after the row: the row's old cells must not come back with it.
         _scene.Box("Probe", moved + new Vector3(0f, 0f, -32f));
         _scene.Step();
 
