@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Cryptstep.Engine.Mathematics;
 
 namespace Cryptstep.Engine.Core;
@@ -17,11 +16,6 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-
-    // The local matrix as last built from the local values. A board laid again moves its patterns' roots, not the
-    // thousands of objects under them, so their world matrices are remade from unchanged local ones.
-    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
-    private bool _localMatrixDirty = true;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
@@ -131,7 +125,6 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            _localMatrixDirty |= !SameBits(value, _localPosition);
             _localPosition = value;
             MarkDirty();
         }
@@ -142,9 +135,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            var rotation = Quaternion.Normalize(value);
-            _localMatrixDirty |= !SameBits(rotation, _localRotation);
-            _localRotation = rotation;
+            _localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
     }
@@ -154,7 +145,6 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            _localMatrixDirty |= !SameBits(value, _localScale);
             _localScale = value;
             MarkDirty();
         }
@@ -209,19 +199,8 @@ public sealed class Transform
     /// <summary>The product of the scales up the chain (exact without rotated, non-uniformly scaled parents).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
-    public Matrix4x4 LocalMatrix
-    {
-        get
-        {
-            if (_localMatrixDirty)
-            {
-                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localMatrixDirty = false;
-            }
-
-            return _localMatrix;
-        }
-    }
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -317,7 +296,6 @@ public sealed class Transform
 
     private void KeepWorld(Matrix4x4 world, Quaternion worldRotation)
     {
-        _localMatrixDirty = true;
         if (Parent is null)
         {
             ApplyDecomposed(world, worldRotation);
@@ -387,18 +365,6 @@ public sealed class Transform
         }
     }
 
-    // Bit for bit, so that a zero of the other sign (which the matrix may carry on) counts as a change.
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
-
     // A clean transform always has clean ancestors, so a dirty one already has a dirty subtree.
     private void MarkDirty()
     {
@@ -410,9 +376,7 @@ public sealed class Transform
         _dirty = true;
         _rotationDirty = true;
         Version++;
-
-        // Over the list's own items: nothing here changes it, and a board's pattern marks hundreds at a time.
-        foreach (var c in CollectionsMarshal.AsSpan(_children))
+        foreach (var c in _children)
         {
             c.MarkDirty();
         }

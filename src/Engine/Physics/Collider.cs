@@ -79,7 +79,7 @@ public abstract class Collider : Component
     /// The grid's lists of its cells, in the grid's walking order, while <see cref="CellListsKept"/>: made with the
     /// collider, so that filing it in play allocates nothing.
     /// </summary>
-    internal KeptCellLists CellLists;
+    internal List<Collider>[] CellLists { get; } = new List<Collider>[KeptCells];
 
     /// <summary>It is filed in at most <see cref="KeptCells"/> cells, whose lists <see cref="CellLists"/> holds.</summary>
     internal bool CellListsKept { get; set; }

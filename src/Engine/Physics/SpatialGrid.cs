@@ -95,8 +95,7 @@ internal sealed class SpatialGrid
     public void Add(Collider collider, CellRange range)
     {
         Grow(range);
-        var keep = range.Count <= Collider.KeptCells;
-        ref var kept = ref collider.CellLists;
+        var kept = range.Count <= Collider.KeptCells ? collider.CellLists : null;
         var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
@@ -112,7 +111,7 @@ internal sealed class SpatialGrid
                     }
 
                     list.Add(collider);
-                    if (keep)
+                    if (kept is not null)
                     {
                         kept[k++] = list;
                     }
@@ -120,14 +119,13 @@ internal sealed class SpatialGrid
             }
         }
 
-        collider.CellListsKept = keep;
+        collider.CellListsKept = kept is not null;
     }
 
     public void Remove(Collider collider, CellRange range)
     {
         // The lists it keeps hold it, so each is still its cell's (a list leaves the grid only once it is empty).
-        var keep = collider.CellListsKept;
-        ref var kept = ref collider.CellLists;
+        var kept = collider.CellListsKept ? collider.CellLists : null;
         collider.CellListsKept = false;
         var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
@@ -137,10 +135,10 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (keep)
+                    if (kept is not null)
                     {
-                        RemoveFrom(kept[k]!, collider, key);
-                        kept[k++] = null;
+                        RemoveFrom(kept[k], collider, key);
+                        kept[k++] = null!;
                     }
                     else if (_cells.TryGetValue(key, out var list))
                     {
