@@ -45,6 +45,7 @@ internal sealed class BoardBenchmark : IBenchmark
         Console.WriteLine($"board: build + clear from the shipped library at level {level}, medians of {runs} runs after {warmup} warm-up runs at each length");
         double? perRowShortest = null;
         double longestTotal = 0;
+        var longestQuartiles = (Low: 0.0, High: 0.0);
         foreach (var length in only > 0 ? [only] : Lengths)
         {
             var builds = new List<double>();
@@ -79,15 +80,24 @@ internal sealed class BoardBenchmark : IBenchmark
 
             var build = Measure.Median(builds);
             var clear = Measure.Median(clears);
+            var totals = new List<double>(builds.Count);
+            for (var i = 0; i < builds.Count; i++)
+            {
+                totals.Add(builds[i] + clears[i]);
+            }
+
             var perRow = (build + clear) * 1000.0 / rows;
             perRowShortest ??= perRow;
             longestTotal = build + clear;
+            longestQuartiles = (Measure.Quantile(totals, 0.25), Measure.Quantile(totals, 0.75));
             Console.WriteLine(
                 $"  {rows,4} rows: build {build:0.000} ms (laying {Measure.Median(lays):0.000}), clear {clear:0.000} ms (clearing {Measure.Median(takes):0.000}), {perRow:0.0} µs a row " +
                 $"({perRow / perRowShortest.Value:0.00}× the shortest board's cost a row; goal about 1×), full collections {gen2}");
         }
 
-        Console.WriteLine($"  build + clear of the longest board: {longestTotal:0.000} ms (goal under {GoalMilliseconds:0.00} ms, 15 % of a 16.7 ms frame)");
+        Console.WriteLine(
+            $"  build + clear of the longest board: {longestTotal:0.000} ms (goal under {GoalMilliseconds:0.00} ms, 15 % of a 16.7 ms frame); " +
+            $"the middle half of its runs {longestQuartiles.Low:0.000}-{longestQuartiles.High:0.000} ms");
         return 0;
     }
 

@@ -659,7 +659,15 @@ public class BoardManager : Behaviour
 
         foreach (var child in o.Transform.Children.AsSpan())
         {
-            CollectForClear(child.SceneObject, bullets, inPattern);
+            // Half of a board is leaves holding only a mesh or a box: passed by without a call. (Outside the
+            // patterns a leaf may be an empty pattern, which the call still has to find.)
+            var next = child.SceneObject;
+            if (inPattern && !next.HasBehaviours && child.ChildCount == 0)
+            {
+                continue;
+            }
+
+            CollectForClear(next, bullets, inPattern);
         }
 
         if (pattern >= 0)

@@ -13,7 +13,8 @@ namespace Cryptstep;
 /// companions), as the template's recipe left them and before <see cref="LevelTiles.Initialize"/> or play
 /// changed any. Putting it back makes those behaviours exactly as the recipe made them: designer values,
 /// starting phases, links between tiles, an empty visual slot (<see cref="LevelTiles.myPrefab"/>), and lists
-/// with the contents they started with. The visuals below the tiles are not part of it: they are the pool's,
+/// with the contents they started with. Fields marked <see cref="KeptOnShelfAttribute"/> (caches the behaviour
+/// checks itself) are left as they are. The visuals below the tiles are not part of it: they are the pool's,
 /// and re-armed the way a visual taken from the pool is, by the tile's <see cref="LevelTiles.Initialize"/>.
 /// </summary>
 internal sealed class PatternRestorePoint
@@ -180,6 +181,11 @@ internal sealed class PatternRestorePoint
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
+                    if (field.IsDefined(typeof(KeptOnShelfAttribute), inherit: false))
+                    {
+                        continue;
+                    }
+
                     if (typeof(IList).IsAssignableFrom(field.FieldType) && !field.FieldType.IsArray)
                     {
                         lists.Add(field);

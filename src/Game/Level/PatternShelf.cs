@@ -180,7 +180,12 @@ public sealed class PatternShelf
 
         foreach (var child in o.Transform.Children.AsSpan())
         {
-            FindCharactersAndFreeCells(child.SceneObject, active);
+            // Leaves holding only a mesh or a box, half of a pattern, are passed by without a call.
+            var next = child.SceneObject;
+            if (next.HasBehaviours || child.ChildCount > 0)
+            {
+                FindCharactersAndFreeCells(next, active);
+            }
         }
     }
 

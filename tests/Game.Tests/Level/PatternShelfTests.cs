@@ -92,6 +92,16 @@ public class PatternShelfTests
         var coinTile = coin.Transform.Parent!.Parent!.SceneObject.GetComponent<LevelTiles>()!;
         coinTile.myPrefab = null;
         XOLVObjectPool.instance!.ReleaseObject(coin.Transform.Parent!.SceneObject);
+
+        // A floor's visual handed back and taken and shown by something else, so that its tile, laid again, stands on
+        // the cell of a visual it never held before.
+        var floor = pattern.GetComponentsInChildren<LevelTiles>().First(t => t.GetType() == typeof(LevelTiles) && t.myPrefab?.GetComponentInChildren<GroundCollider>() is not null);
+        var floorVisual = floor.myPrefab!;
+        floor.myPrefab = null;
+        XOLVObjectPool.instance.ReleaseObject(floorVisual);
+        var elsewhere = XOLVObjectPool.instance.SpawnObject(floor.levelTilePrefab!);
+        elsewhere.SetActive(true);
+        host.Runtime.DontDestroyOnLoad(elsewhere);
         host.RunFor(1f);
         Assert.True(pattern.GetComponentInChildren<Door>()!.DoorOpened);
         Assert.Null(pattern.GetComponentInChildren<Pot>()!.myPrefab);
@@ -107,7 +117,17 @@ public class PatternShelfTests
         Assert.Equal(door.doorUpY, door.DoorPart!.Transform.LocalPosition.Y);
         Assert.NotNull(pattern.GetComponentInChildren<Pot>()!.myPrefab);
         Assert.NotNull(coinTile.myPrefab);
+        Assert.NotSame(floorVisual, floor.myPrefab);
         Assert.NotNull(pattern.GetComponentInChildren<Coin>());
+
+        // Every tile stands on the cell of the visual it holds now, the kept ones and the floor's new one alike.
+        Assert.All(pattern.GetComponentsInChildren<LevelTiles>(), t =>
+        {
+            if (t.myPrefab?.GetComponentInChildren<GroundCollider>() is { } cell)
+            {
+                Assert.Same(t.SceneObject, cell.levelTile);
+            }
+        });
         button.SwitchOn();
         Assert.True(door.DoorOpened);
         Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
