@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Core;
@@ -76,6 +77,35 @@ public class PatternShelfTests
         Assert.False(stray.Exists());
         Assert.False(character.Exists());
         Assert.Null(world.Runtime.Find("Start_Symbol"));
+    }
+
+    /// <summary>A pattern laid again under a turned and scaled container sits in it exactly as it did when it was new.</summary>
+    [Fact]
+    public void A_pattern_laid_again_under_a_turned_board_sits_as_a_new_one_does()
+    {
+        var world = new LevelWorld();
+        world.AddPattern("Start", Pattern.Type.Start, columns: 3);
+        world.AddPattern("End", Pattern.Type.End, columns: 3);
+        var board = world.LoadBoardScene();
+        world.Container.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        world.Container.Transform.LocalScale = new Vector3(2f);
+        board.SetupScene(1);
+        world.Host.Step();
+        var fresh = board.SpawnedPatterns.Select(p => (p, p.Transform.LocalRotation, p.Transform.LocalScale, p.Transform.Position)).ToList();
+
+        board.ClearBoard();
+        world.Host.Step();
+        var again = world.Runtime.Find("BoardManager")!.AddComponent(new BoardManager { patternParentContainer = world.Container, characterPrefab = board.characterPrefab });
+        again.SetupScene(1);
+        world.Host.Step();
+
+        Assert.Equal(fresh.Select(f => f.p), again.SpawnedPatterns);
+        Assert.All(fresh, f =>
+        {
+            Assert.Equal(f.LocalRotation, f.p.Transform.LocalRotation);
+            Assert.Equal(f.LocalScale, f.p.Transform.LocalScale);
+            Assert.Equal(f.Position, f.p.Transform.Position);
+        });
     }
 
     /// <summary>Buttons and doors of a shelved pattern come back up and linked, and a taken coin and a broken pot are whole again.</summary>
