@@ -552,10 +552,11 @@ public class BoardManager : Behaviour
             }
         }
 
+        var own = 0;
         for (var i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i).SceneObject;
-            if (!point.Owns(child))
+            if (!point.OwnsInTurn(child, ref own))
             {
                 FindTilesAndCharacters(child, active);
             }

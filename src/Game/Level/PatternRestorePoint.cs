@@ -30,12 +30,14 @@ internal sealed class PatternRestorePoint
     private readonly Layout[] _layouts;
     private readonly object?[][] _lists;
     private readonly HashSet<SceneObject> _ownChildren;
+    private readonly SceneObject[] _ownInOrder;
 
     private PatternRestorePoint(Template template, Behaviour[] behaviours, List<SceneObject> ownChildren)
     {
         Template = template;
         _behaviours = behaviours;
         _ownChildren = new HashSet<SceneObject>(ownChildren, ReferenceEqualityComparer.Instance);
+        _ownInOrder = [.. ownChildren];
         _enabled = new bool[behaviours.Length];
         _copies = new object[behaviours.Length];
         _layouts = new Layout[behaviours.Length];
@@ -100,6 +102,22 @@ internal sealed class PatternRestorePoint
 
     /// <summary>Whether <paramref name="child"/>, a child of the pattern's root, is one of the pattern's own objects.</summary>
     public bool Owns(SceneObject child) => _ownChildren.Contains(child);
+
+    /// <summary>
+    /// As <see cref="Owns"/> for a walk over the root's children in order, <paramref name="next"/> starting at 0:
+    /// the pattern's own children keep their order among themselves, so each is most often the one the walk
+    /// expects next, which is a comparison, not a look-up.
+    /// </summary>
+    public bool OwnsInTurn(SceneObject child, ref int next)
+    {
+        if (next < _ownInOrder.Length && ReferenceEquals(_ownInOrder[next], child))
+        {
+            next++;
+            return true;
+        }
+
+        return _ownChildren.Contains(child);
+    }
 
     /// <summary>Puts every recorded field back as it was when the pattern was first laid.</summary>
     public void Restore()
