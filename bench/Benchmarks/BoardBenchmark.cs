@@ -1,4 +1,5 @@
 using Cryptstep.Desktop.Hosting;
+using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Hosting;
 using XOLV;
 
@@ -10,7 +11,8 @@ namespace Cryptstep.Benchmarks;
 /// the clear hands everything back and the next frame destroys what goes. "laying" and "clearing" are the
 /// calls alone; the rest of each figure is the frame after them (start-ups, the first physics step,
 /// destroys). Build and clear should grow with the board's length, not faster, and a 200-row board should
-/// cost a small part of a frame.
+/// cost a small part of a frame. Each run has a board manager of its own, laying from the same place, as each
+/// level's scene brings one in the game.
 ///
 /// <para>Boards are laid from the pool's shelf of patterns kept from earlier boards; a run whose board needs more
 /// of a pattern than the shelf holds makes the missing ones new, which costs several times as much (tiles,
@@ -39,12 +41,15 @@ internal sealed class BoardBenchmark : IBenchmark
         host.Runtime.RethrowExceptions = false;
         host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name);
         host.Step();
-        var board = host.Runtime.Find("BoardManager")?.GetComponent<BoardManager>() ?? throw new InvalidOperationException("The level scene has no board.");
+        var scene = host.Runtime.Find("BoardManager")?.GetComponent<BoardManager>() ?? throw new InvalidOperationException("The level scene has no board.");
+        var camera = host.Runtime.MainCamera?.Transform ?? throw new InvalidOperationException("The level scene has no camera.");
+        var cameraHome = camera.Position;
         PatternLoader.instance!.LoadPatterns();
 
         Console.WriteLine($"board: build + clear from the shipped library at level {level}, medians of {runs} runs after {warmup} warm-up runs at each length");
         double? perRowShortest = null;
         double longestTotal = 0;
+        var longestQuartiles = (Low: 0.0, High: 0.0);
         foreach (var length in only > 0 ? [only] : Lengths)
         {
             var builds = new List<double>();
@@ -55,7 +60,22 @@ internal sealed class BoardBenchmark : IBenchmark
             var gen2 = 0;
             for (var run = -warmup; run < runs; run++)
             {
-                board.minBoardLength = length;
+                // As in the game, where each level's scene brings a board of its own, laid from z = 0 and framed from
+                // the camera's place in the scene: a new board each run, made and started before the clock starts.
+                var holder = new SceneObject(host.Runtime, "Board");
+                var board = holder.AddComponent(new BoardManager
+                {
+                    characterPrefab = scene.characterPrefab,
+                    patternParentContainer = scene.patternParentContainer,
+                    initialCharacterRotation = scene.initialCharacterRotation,
+                    movementStyle = scene.movementStyle,
+                    easyDifficultyIndex = scene.easyDifficultyIndex,
+                    mediumDifficultyIndex = scene.mediumDifficultyIndex,
+                    levelIntervalTillBoss = scene.levelIntervalTillBoss,
+                    minBoardLength = length,
+                });
+                camera.Position = cameraHome;
+                host.Step();
                 var collections = GC.CollectionCount(2);
                 var t0 = Measure.Now();
                 board.SetupScene(level);
@@ -67,6 +87,8 @@ internal sealed class BoardBenchmark : IBenchmark
                 var taken = Measure.Now();
                 host.Step();
                 var t2 = Measure.Now();
+                host.Runtime.Destroy(holder);
+                host.Step();
                 if (run >= 0)
                 {
                     builds.Add(Measure.Microseconds(t0, t1) / 1000.0);
@@ -79,15 +101,24 @@ internal sealed class BoardBenchmark : IBenchmark
 
             var build = Measure.Median(builds);
             var clear = Measure.Median(clears);
+            var totals = new List<double>(builds.Count);
+            for (var i = 0; i < builds.Count; i++)
+            {
+                totals.Add(builds[i] + clears[i]);
+            }
+
             var perRow = (build + clear) * 1000.0 / rows;
             perRowShortest ??= perRow;
             longestTotal = build + clear;
+            longestQuartiles = (Measure.Quantile(totals, 0.25), Measure.Quantile(totals, 0.75));
             Console.WriteLine(
                 $"  {rows,4} rows: build {build:0.000} ms (laying {Measure.Median(lays):0.000}), clear {clear:0.000} ms (clearing {Measure.Median(takes):0.000}), {perRow:0.0} µs a row " +
                 $"({perRow / perRowShortest.Value:0.00}× the shortest board's cost a row; goal about 1×), full collections {gen2}");
         }
 
-        Console.WriteLine($"  build + clear of the longest board: {longestTotal:0.000} ms (goal under {GoalMilliseconds:0.00} ms, 15 % of a 16.7 ms frame)");
+        Console.WriteLine(
+            $"  build + clear of the longest board: {longestTotal:0.000} ms (goal under {GoalMilliseconds:0.00} ms, 15 % of a 16.7 ms frame); " +
+            $"the middle half of its runs {longestQuartiles.Low:0.000}-{longestQuartiles.High:0.000} ms");
         return 0;
     }
 

@@ -261,8 +261,10 @@ public sealed class Transform
             throw new InvalidOperationException("Objects of two runtimes cannot be parented.");
         }
 
-        var world = LocalToWorldMatrix;
-        var worldRotation = Rotation;
+        // The world placement is read only when it is to be kept: a tree moved with its local values (a pattern put
+        // away or laid again) is not refreshed up its chain first.
+        var world = keepWorldPlacement ? LocalToWorldMatrix : default;
+        var worldRotation = keepWorldPlacement ? Rotation : Quaternion.Identity;
         var wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent is null)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 
@@ -27,6 +28,9 @@ public sealed class TimedCallScheduler
     private const int MaxCallsPerFrame = 10_000;
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Operations = new();
 
+    private const int RecentSlots = 32;
+
+    private readonly RecentOperation[] _recent = new RecentOperation[RecentSlots];
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
@@ -190,8 +194,23 @@ public sealed class TimedCallScheduler
         _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    private static Action<Behaviour> Lookup(Behaviour owner, string operation) => Find(owner.GetType(), operation)
-        ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation named '{operation}' to call later.");
+    private Action<Behaviour> Lookup(Behaviour owner, string operation)
+    {
+        // A board's tiles schedule the same few operations as they start, and the shared table hashes the name each
+        // time: the pairs met last are kept in a small table of this scheduler's own, where the type and the name (a
+        // literal, the same string each time) are compared by reference.
+        var type = owner.GetType();
+        ref var recent = ref _recent[(uint)(RuntimeHelpers.GetHashCode(type) ^ RuntimeHelpers.GetHashCode(operation)) % RecentSlots];
+        if (ReferenceEquals(recent.Type, type) && ReferenceEquals(recent.Name, operation))
+        {
+            return recent.Call;
+        }
+
+        var call = Find(type, operation)
+            ?? throw new MissingMethodException($"{type.Name} has no parameterless operation named '{operation}' to call later.");
+        recent = new RecentOperation(type, operation, call);
+        return call;
+    }
 
     private static Action<Behaviour>? Find(Type type, string name) => Operations.GetOrAdd((type, name), static key =>
     {
@@ -208,6 +227,9 @@ public sealed class TimedCallScheduler
 
         return null;
     });
+
+    /// <summary>A pair looked up lately and its compiled call.</summary>
+    private readonly record struct RecentOperation(Type? Type, string? Name, Action<Behaviour> Call);
 
     private sealed class Entry
     {

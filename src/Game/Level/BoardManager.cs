@@ -552,10 +552,11 @@ public class BoardManager : Behaviour
             }
         }
 
+        var own = 0;
         for (var i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i).SceneObject;
-            if (!point.Owns(child))
+            if (!point.OwnsInTurn(child, ref own))
             {
                 FindTilesAndCharacters(child, active);
             }
@@ -659,7 +660,15 @@ public class BoardManager : Behaviour
 
         foreach (var child in o.Transform.Children.AsSpan())
         {
-            CollectForClear(child.SceneObject, bullets, inPattern);
+            // Half of a board is leaves holding only a mesh or a box: passed by without a call. (Outside the
+            // patterns a leaf may be an empty pattern, which the call still has to find.)
+            var next = child.SceneObject;
+            if (inPattern && !next.HasBehaviours && child.ChildCount == 0)
+            {
+                continue;
+            }
+
+            CollectForClear(next, bullets, inPattern);
         }
 
         if (pattern >= 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep;
 using Cryptstep.Engine.Core;
 
 namespace XOLV;
@@ -17,9 +18,13 @@ public class LevelTiles : Behaviour
     public SceneObject? myPrefab;
 
     // The cell the last run found (or that it found none) and the visual it looked under: the start-up's run, a
-    // frame after the board's, binds the same cell without searching the visual again.
+    // frame after the board's, binds the same cell without searching the visual again, and so does the board's run
+    // when the pattern is laid again from the shelf with the visual it kept (a visual holds one cell at most).
+    [KeptOnShelf]
     private GroundCollider? _cell;
+    [KeptOnShelf]
     private SceneObject? _cellVisual;
+    [KeptOnShelf]
     private bool _cellSought;
 
     protected override void Start() => Initialize();

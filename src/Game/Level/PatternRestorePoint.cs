@@ -13,7 +13,8 @@ namespace Cryptstep;
 /// companions), as the template's recipe left them and before <see cref="LevelTiles.Initialize"/> or play
 /// changed any. Putting it back makes those behaviours exactly as the recipe made them: designer values,
 /// starting phases, links between tiles, an empty visual slot (<see cref="LevelTiles.myPrefab"/>), and lists
-/// with the contents they started with. The visuals below the tiles are not part of it: they are the pool's,
+/// with the contents they started with. Fields marked <see cref="KeptOnShelfAttribute"/> (caches the behaviour
+/// checks itself) are left as they are. The visuals below the tiles are not part of it: they are the pool's,
 /// and re-armed the way a visual taken from the pool is, by the tile's <see cref="LevelTiles.Initialize"/>.
 /// </summary>
 internal sealed class PatternRestorePoint
@@ -29,12 +30,14 @@ internal sealed class PatternRestorePoint
     private readonly Layout[] _layouts;
     private readonly object?[][] _lists;
     private readonly HashSet<SceneObject> _ownChildren;
+    private readonly SceneObject[] _ownInOrder;
 
     private PatternRestorePoint(Template template, Behaviour[] behaviours, List<SceneObject> ownChildren)
     {
         Template = template;
         _behaviours = behaviours;
         _ownChildren = new HashSet<SceneObject>(ownChildren, ReferenceEqualityComparer.Instance);
+        _ownInOrder = [.. ownChildren];
         _enabled = new bool[behaviours.Length];
         _copies = new object[behaviours.Length];
         _layouts = new Layout[behaviours.Length];
@@ -99,6 +102,22 @@ internal sealed class PatternRestorePoint
 
     /// <summary>Whether <paramref name="child"/>, a child of the pattern's root, is one of the pattern's own objects.</summary>
     public bool Owns(SceneObject child) => _ownChildren.Contains(child);
+
+    /// <summary>
+    /// As <see cref="Owns"/> for a walk over the root's children in order, <paramref name="next"/> starting at 0:
+    /// the pattern's own children keep their order among themselves, so each is most often the one the walk
+    /// expects next, which is a comparison, not a look-up.
+    /// </summary>
+    public bool OwnsInTurn(SceneObject child, ref int next)
+    {
+        if (next < _ownInOrder.Length && ReferenceEquals(_ownInOrder[next], child))
+        {
+            next++;
+            return true;
+        }
+
+        return _ownChildren.Contains(child);
+    }
 
     /// <summary>Puts every recorded field back as it was when the pattern was first laid.</summary>
     public void Restore()
@@ -180,6 +199,11 @@ internal sealed class PatternRestorePoint
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
+                    if (field.IsDefined(typeof(KeptOnShelfAttribute), inherit: false))
+                    {
+                        continue;
+                    }
+
                     if (typeof(IList).IsAssignableFrom(field.FieldType) && !field.FieldType.IsArray)
                     {
                         lists.Add(field);

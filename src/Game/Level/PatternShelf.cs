@@ -120,8 +120,10 @@ public sealed class PatternShelf
             }
         }
 
+        // Its local placement goes along unchanged, as it came from the recipe: the board sets the position when it lays
+        // it again, and a shelved pattern laid under a turned or scaled board then sits in it as a new one does.
         pattern.SetActive(false);
-        pattern.Transform.SetParent(_parent, true);
+        pattern.Transform.SetParent(_parent, false);
         foreach (var behaviour in point.Behaviours)
         {
             if (behaviour is EnemySpawnPoint lift)
@@ -180,7 +182,12 @@ public sealed class PatternShelf
 
         foreach (var child in o.Transform.Children.AsSpan())
         {
-            FindCharactersAndFreeCells(child.SceneObject, active);
+            // Leaves holding only a mesh or a box, half of a pattern, are passed by without a call.
+            var next = child.SceneObject;
+            if (next.HasBehaviours || child.ChildCount > 0)
+            {
+                FindCharactersAndFreeCells(next, active);
+            }
         }
     }
 
@@ -203,7 +210,7 @@ public sealed class PatternShelf
                 continue;
             }
 
-            pattern.Transform.SetParent(null, true);
+            pattern.Transform.SetParent(null, false);
             foreach (var behaviour in point.Behaviours)
             {
                 if (behaviour is EnemyPlacement placement)

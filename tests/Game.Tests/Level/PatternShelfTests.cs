@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Cryptstep.Content.Scenes;
 using Cryptstep.Engine.Core;
@@ -78,6 +79,35 @@ public class PatternShelfTests
         Assert.Null(world.Runtime.Find("Start_Symbol"));
     }
 
+    /// <summary>A pattern laid again under a turned and scaled container sits in it exactly as it did when it was new.</summary>
+    [Fact]
+    public void A_pattern_laid_again_under_a_turned_board_sits_as_a_new_one_does()
+    {
+        var world = new LevelWorld();
+        world.AddPattern("Start", Pattern.Type.Start, columns: 3);
+        world.AddPattern("End", Pattern.Type.End, columns: 3);
+        var board = world.LoadBoardScene();
+        world.Container.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        world.Container.Transform.LocalScale = new Vector3(2f);
+        board.SetupScene(1);
+        world.Host.Step();
+        var fresh = board.SpawnedPatterns.Select(p => (p, p.Transform.LocalRotation, p.Transform.LocalScale, p.Transform.Position)).ToList();
+
+        board.ClearBoard();
+        world.Host.Step();
+        var again = world.Runtime.Find("BoardManager")!.AddComponent(new BoardManager { patternParentContainer = world.Container, characterPrefab = board.characterPrefab });
+        again.SetupScene(1);
+        world.Host.Step();
+
+        Assert.Equal(fresh.Select(f => f.p), again.SpawnedPatterns);
+        Assert.All(fresh, f =>
+        {
+            Assert.Equal(f.LocalRotation, f.p.Transform.LocalRotation);
+            Assert.Equal(f.LocalScale, f.p.Transform.LocalScale);
+            Assert.Equal(f.Position, f.p.Transform.Position);
+        });
+    }
+
     /// <summary>Buttons and doors of a shelved pattern come back up and linked, and a taken coin and a broken pot are whole again.</summary>
     [Fact]
     public void Switched_doors_taken_coins_and_broken_pots_are_back_when_the_pattern_is_laid_again()
@@ -92,6 +122,16 @@ public class PatternShelfTests
         var coinTile = coin.Transform.Parent!.Parent!.SceneObject.GetComponent<LevelTiles>()!;
         coinTile.myPrefab = null;
         XOLVObjectPool.instance!.ReleaseObject(coin.Transform.Parent!.SceneObject);
+
+        // A floor's visual handed back and taken and shown by something else, so that its tile, laid again, stands on
+        // the cell of a visual it never held before.
+        var floor = pattern.GetComponentsInChildren<LevelTiles>().First(t => t.GetType() == typeof(LevelTiles) && t.myPrefab?.GetComponentInChildren<GroundCollider>() is not null);
+        var floorVisual = floor.myPrefab!;
+        floor.myPrefab = null;
+        XOLVObjectPool.instance.ReleaseObject(floorVisual);
+        var elsewhere = XOLVObjectPool.instance.SpawnObject(floor.levelTilePrefab!);
+        elsewhere.SetActive(true);
+        host.Runtime.DontDestroyOnLoad(elsewhere);
         host.RunFor(1f);
         Assert.True(pattern.GetComponentInChildren<Door>()!.DoorOpened);
         Assert.Null(pattern.GetComponentInChildren<Pot>()!.myPrefab);
@@ -107,7 +147,17 @@ public class PatternShelfTests
         Assert.Equal(door.doorUpY, door.DoorPart!.Transform.LocalPosition.Y);
         Assert.NotNull(pattern.GetComponentInChildren<Pot>()!.myPrefab);
         Assert.NotNull(coinTile.myPrefab);
+        Assert.NotSame(floorVisual, floor.myPrefab);
         Assert.NotNull(pattern.GetComponentInChildren<Coin>());
+
+        // Every tile stands on the cell of the visual it holds now, the kept ones and the floor's new one alike.
+        Assert.All(pattern.GetComponentsInChildren<LevelTiles>(), t =>
+        {
+            if (t.myPrefab?.GetComponentInChildren<GroundCollider>() is { } cell)
+            {
+                Assert.Same(t.SceneObject, cell.levelTile);
+            }
+        });
         button.SwitchOn();
         Assert.True(door.DoorOpened);
         Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
