@@ -185,8 +185,15 @@ public class Main : Behaviour
     /// <summary>Toggles the time scale between 0 and 1. Called by the pause button.</summary>
     public void Pause() => Time.TimeScale = MathX.Approximately(Time.TimeScale, 0f) ? 1f : 0f;
 
-    /// <summary>Asks the advertising service for an interstitial, with the notes before and after it.</summary>
-    public void RequestVideo() => _ads?.RequestInterstitial(zoneIds, new AdRequestOptions(ShowPrePopup: true, ShowPostPopup: true));
+    /// <summary>
+    /// Asks the advertising service for an interstitial, with the notes before and after it, and has a handle made
+    /// ahead for the request that follows when it expires in play.
+    /// </summary>
+    public void RequestVideo()
+    {
+        _ads?.RequestInterstitial(zoneIds, new AdRequestOptions(ShowPrePopup: true, ShowPostPopup: true));
+        _ads?.ReserveRequests(1);
+    }
 
     /// <summary>Shows the kept advert, if there is one.</summary>
     public void AdxShow()
@@ -359,6 +366,7 @@ public class Main : Behaviour
         _ads.Configure(APP_ID, null, [zoneIds]);
         _ads.OnRequestFilled.AddListener(OnRequestFilled);
         _ads.OnExpiring.AddListener(OnExpiring);
+        _ads.ReserveRequests(1);
     }
 
     private void OnRequestFilled(InterstitialAd ad) => _ad = ad;

@@ -30,6 +30,7 @@ public sealed class AdvertisingService : IRuntimeService
     // Sized up front: a fill or an expiry that lands in play grows nothing.
     private readonly List<PendingFill> _pendingFills = new(4);
     private readonly List<InterstitialAd> _liveAds = new(4);
+    private readonly Stack<InterstitialAd> _spareAds = new(4);
     private readonly Queue<(InterstitialAd Ad, bool Expiring)> _notifications = new(4);
     private string[] _zoneIds = [];
     private int _nextAdId = 1;
@@ -112,10 +113,34 @@ public sealed class AdvertisingService : IRuntimeService
             return;
         }
 
-        // The handle is made with the request (a level's end, a game over) and numbered when it fills, so a fill
-        // that lands in play allocates nothing.
-        var ad = new InterstitialAd(0, zoneId, options ?? AdRequestOptions.None, float.PositiveInfinity, "");
+        // The handle is made with the request (a level's end, a game over), or taken from those made ahead for a
+        // request in play (an expired advert asked for again), and numbered when it fills, so neither a fill nor a
+        // request that lands in play allocates.
+        options ??= AdRequestOptions.None;
+        InterstitialAd ad;
+        if (_spareAds.TryPop(out var spare))
+        {
+            spare.ForRequest(zoneId, options);
+            ad = spare;
+        }
+        else
+        {
+            ad = new InterstitialAd(0, zoneId, options, float.PositiveInfinity, "");
+        }
+
         _pendingFills.Add(new PendingFill(ad, _runtime.Time.UnscaledTime + FillDelaySeconds));
+    }
+
+    /// <summary>
+    /// Makes handles ahead so that at least <paramref name="count"/> requests find one ready: call it while loading
+    /// or at a level's end, for the requests that come in play. Each request still gets a handle of its own.
+    /// </summary>
+    public void ReserveRequests(int count)
+    {
+        while (_spareAds.Count < count)
+        {
+            _spareAds.Push(new InterstitialAd(0, "", AdRequestOptions.None, float.PositiveInfinity, ""));
+        }
     }
 
     /// <summary>Puts <paramref name="ad"/> on screen as a full-screen card; play waits until it goes.</summary>

@@ -18,9 +18,9 @@ public sealed class InterstitialAd
     /// <summary>Numbered from 1 in the order the service filled requests.</summary>
     public int Id { get; internal set; }
 
-    public string ZoneId { get; }
+    public string ZoneId { get; private set; }
 
-    public AdRequestOptions Options { get; }
+    public AdRequestOptions Options { get; private set; }
 
     /// <summary>Real seconds (the clock's unscaled time) at which the advert expires; infinity for never.</summary>
     public float ExpiresAt { get; internal set; }
@@ -29,6 +29,13 @@ public sealed class InterstitialAd
     public string Tip { get; internal set; }
 
     public bool Expired { get; internal set; }
+
+    /// <summary>Makes a handle the service kept in reserve the one of a request for <paramref name="zoneId"/>.</summary>
+    internal void ForRequest(string zoneId, AdRequestOptions options)
+    {
+        ZoneId = zoneId;
+        Options = options;
+    }
 
     public override string ToString() => $"advert {Id} ({ZoneId})";
 }

@@ -92,6 +92,31 @@ public class AdvertisingTests
         Assert.Equal(AdRequestOptions.None, second.Options);
     }
 
+    /// <summary>A request in play (an expired advert asked for again) takes a handle made ahead: it allocates nothing and still gets a handle of its own.</summary>
+    [Fact]
+    public void A_request_with_a_handle_made_ahead_allocates_nothing()
+    {
+        var world = NewWorld(fillDelay: 0.5f);
+        world.Host.Step();
+        var zone = world.Ads.ZoneIds[0];
+        var options = new AdRequestOptions(ShowPrePopup: true, ShowPostPopup: false);
+        world.Ads.RequestInterstitial(zone, options);
+        world.Ads.ReserveRequests(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Ads.RequestInterstitial(zone, options);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var filled = new List<InterstitialAd>();
+        world.Ads.OnRequestFilled.AddListener(filled.Add);
+        world.Host.RunFor(0.6f);
+
+        var ours = filled.Where(ad => ad.Options == options).ToList();
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, ours.Count);
+        Assert.NotSame(ours[0], ours[1]);
+        Assert.All(ours, ad => Assert.Equal(zone, ad.ZoneId));
+    }
+
     [Fact]
     public void A_missing_settings_file_warns_and_leaves_the_fallback_account()
     {
