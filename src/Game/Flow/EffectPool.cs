@@ -73,6 +73,22 @@ public sealed class EffectPool : IRuntimeService
             var effect = Create(template, list);
             effect.SetActive(false);
         }
+
+        // An instance not shown yet starts its behaviours the first time it is shown, in play: the runtime makes room
+        // for all of them now, so those start-ups grow none of its lists.
+        var waiting = 0;
+        foreach (var instances in _instances.Values)
+        {
+            foreach (var p in instances)
+            {
+                if (!p.Played && !p.IsDestroyed)
+                {
+                    waiting += p.Behaviours;
+                }
+            }
+        }
+
+        _runtime.ReserveBehaviours(waiting);
     }
 
     private SceneObject Take(Template template, Vector3 position)
@@ -125,7 +141,8 @@ public sealed class EffectPool : IRuntimeService
             animator.Prepare();
         }
 
-        var pooled = effect.AddComponent(new PooledEffect(template, effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true)));
+        var behaviours = effect.GetComponentsInChildren<Behaviour>(includeInactive: true).Count;
+        var pooled = effect.AddComponent(new PooledEffect(template, effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true), behaviours));
         list.Add(pooled);
         return effect;
     }

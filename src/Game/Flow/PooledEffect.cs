@@ -10,10 +10,11 @@ namespace Cryptstep;
 /// </summary>
 public sealed class PooledEffect : Component
 {
-    internal PooledEffect(Template template, List<ParticleEffect> particles)
+    internal PooledEffect(Template template, List<ParticleEffect> particles, int behaviours)
     {
         Template = template;
         Particles = particles;
+        Behaviours = behaviours;
     }
 
     public Template Template { get; }
@@ -25,4 +26,7 @@ public sealed class PooledEffect : Component
     internal bool Played { get; set; }
 
     internal List<ParticleEffect> Particles { get; }
+
+    /// <summary>The behaviours of the effect's tree, which start the first time it is shown.</summary>
+    internal int Behaviours { get; }
 }
