@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
 
@@ -28,9 +27,7 @@ public sealed class TimedCallScheduler
     private const int MaxCallsPerFrame = 10_000;
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Operations = new();
 
-    private const int RecentSlots = 32;
-
-    private readonly RecentOperation[] _recent = new RecentOperation[RecentSlots];
+    private readonly Dictionary<(Type, string), Action<Behaviour>> _known = [];
     private readonly Clock _clock;
     private readonly FaultHandler _contain;
     private readonly List<Entry> _entries = [];
@@ -196,19 +193,18 @@ public sealed class TimedCallScheduler
 
     private Action<Behaviour> Lookup(Behaviour owner, string operation)
     {
-        // A board's tiles schedule the same few operations as they start, and the shared table hashes the name each
-        // time: the pairs met last are kept in a small table of this scheduler's own, where the type and the name (a
-        // literal, the same string each time) are compared by reference.
+        // Each scheduler keeps the calls it has met in a table of its own: the shared table is for the compiling, and
+        // a look-up there in the middle of play could allocate. A pair is met first while loading (a behaviour readies
+        // its operation, or a board's tiles start), so play only reads this table.
         var type = owner.GetType();
-        ref var recent = ref _recent[(uint)(RuntimeHelpers.GetHashCode(type) ^ RuntimeHelpers.GetHashCode(operation)) % RecentSlots];
-        if (ReferenceEquals(recent.Type, type) && ReferenceEquals(recent.Name, operation))
+        if (_known.TryGetValue((type, operation), out var known))
         {
-            return recent.Call;
+            return known;
         }
 
         var call = Find(type, operation)
             ?? throw new MissingMethodException($"{type.Name} has no parameterless operation named '{operation}' to call later.");
-        recent = new RecentOperation(type, operation, call);
+        _known[(type, operation)] = call;
         return call;
     }
 
@@ -227,9 +223,6 @@ public sealed class TimedCallScheduler
 
         return null;
     });
-
-    /// <summary>A pair looked up lately and its compiled call.</summary>
-    private readonly record struct RecentOperation(Type? Type, string? Name, Action<Behaviour> Call);
 
     private sealed class Entry
     {
