@@ -31,6 +31,10 @@ internal sealed class SpatialGrid
     // opens a handful together, so there are plenty.
     private const int SpareCells = 128;
 
+    // Room each cell's list is made with: a tile's boxes and a few characters or bullets passing through, so that a
+    // crowded cell in play does not grow its list (a list is kept and reused once made).
+    private const int CellRoom = 8;
+
     public SpatialGrid(float cellSize)
     {
         CellSize = cellSize;
@@ -47,7 +51,7 @@ internal sealed class SpatialGrid
     {
         for (var i = _spare.Count; i < SpareCells; i++)
         {
-            _spare.Push(new List<Collider>(4));
+            _spare.Push(new List<Collider>(CellRoom));
         }
 
         // The cell table has room for every spare too, so cells opened in play do not grow it.
@@ -106,7 +110,7 @@ internal sealed class SpatialGrid
                     ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out _);
                     if (list is null)
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : [];
+                        list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
                         CellsOpened++;
                     }
 

@@ -187,7 +187,7 @@ public class Main : Behaviour
 
     /// <summary>
     /// Asks the advertising service for an interstitial, with the notes before and after it, and has a handle made
-    /// ahead for the request that follows when it expires in play.
+    /// ahead for the request that follows when it expires in play (each level's load makes one ready too).
     /// </summary>
     public void RequestVideo()
     {
@@ -352,6 +352,9 @@ public class Main : Behaviour
         SetText(levelText, LevelLabel(level));
         PlaySound(clipLevel);
         Invoke(nameof(InitGame), 1f);
+
+        // A handle ready for an advert that expires during this level and is asked for again in play.
+        _ads?.ReserveRequests(1);
     }
 
     private void ConfigureAds()
