@@ -96,6 +96,13 @@ public sealed class AdvertisingService : IRuntimeService
 
         AppId = appId;
         _zoneIds = [.. zoneIds];
+
+        // The card is built with the account, while the game loads: its first showing may come in the middle of play
+        // (a game over before any level's end), where building it would allocate.
+        if (!_card.Exists())
+        {
+            _card = InterstitialCard.Create(_runtime, OnCardTapped);
+        }
     }
 
     /// <summary>Asks for an interstitial in <paramref name="zoneId"/>; <see cref="OnRequestFilled"/> brings it.</summary>

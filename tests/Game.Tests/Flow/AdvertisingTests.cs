@@ -19,6 +19,9 @@ public class AdvertisingTests
         Assert.Equal([file.ZoneIds], world.Ads.ZoneIds);
         Assert.Equal(0, Warnings(world.Runtime.Log, "Settings/"));
 
+        // The card is built with the account, hidden, so its first showing builds nothing in play.
+        Assert.Single(world.Runtime.Roots.ToArray(), r => r.Name == "Interstitial" && !r.ActiveSelf && r.GetComponent<InterstitialCard>() is not null);
+
         Assert.Null(world.Main.KeptAd);
         world.Host.RunFor(0.5f);
         var ad = world.Main.KeptAd!;
