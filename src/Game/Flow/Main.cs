@@ -369,7 +369,6 @@ public class Main : Behaviour
         _ads.Configure(APP_ID, null, [zoneIds]);
         _ads.OnRequestFilled.AddListener(OnRequestFilled);
         _ads.OnExpiring.AddListener(OnExpiring);
-        _ads.ReserveRequests(1);
     }
 
     private void OnRequestFilled(InterstitialAd ad) => _ad = ad;
