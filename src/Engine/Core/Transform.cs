@@ -199,8 +199,20 @@ public sealed class Transform
     /// <summary>The product of the scales up the chain (exact without rotated, non-uniformly scaled parents).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation, written out: each rotation row stretched by its axis' scale.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = _localRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.X *= s.X;
+            m.Y *= s.Y;
+            m.Z *= s.Z;
+            m.Translation = _localPosition;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -384,6 +396,12 @@ public sealed class Transform
         }
     }
 
+    private ref readonly Matrix4x4 RefreshedMatrix()
+    {
+        Refresh();
+        return ref _localToWorld;
+    }
+
     private void Refresh()
     {
         if (!_dirty)
@@ -391,8 +409,29 @@ public sealed class Transform
             return;
         }
 
-        var local = LocalMatrix;
-        _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+        if (Parent is null)
+        {
+            _localToWorld = LocalMatrix;
+        }
+        else if (_localRotation.IsIdentity)
+        {
+            // Most of a board (tiles in a pattern, a tile's visual and its parts) is only moved and stretched in its
+            // parent: the parent's rows, scaled, and its origin moved along them.
+            ref readonly var p = ref Parent.RefreshedMatrix();
+            var s = _localScale;
+            var t = _localPosition;
+            var w = p;
+            w.X = p.X * s.X;
+            w.Y = p.Y * s.Y;
+            w.Z = p.Z * s.Z;
+            w.W = (p.X * t.X) + (p.Y * t.Y) + (p.Z * t.Z) + p.W;
+            _localToWorld = w;
+        }
+        else
+        {
+            _localToWorld = LocalMatrix * Parent.RefreshedMatrix();
+        }
+
         _dirty = false;
     }
 }

@@ -87,6 +87,40 @@ public class BroadPhaseTests
         Assert.Equal(moved == Vector3.Zero, _scene.World.Linecast(new Vector3(-30f, 0f, 0f), new Vector3(30f, 0f, 0f), mask, out _));
     }
 
+    [Fact]
+    public void A_box_moved_turned_stretched_or_resized_lies_where_a_new_box_there_would()
+    {
+        var parent = new SceneObject(_scene.Runtime, "Parent");
+        var box = _scene.Box("Box", new Vector3(1f, 2f, 3f), new Vector3(2f, 1f, 4f));
+        box.Transform.SetParent(parent.Transform, true);
+        box.Center = new Vector3(0.5f, 0f, -1f);
+        var changes = new Action[]
+        {
+            () => parent.Transform.Position += new Vector3(3f, 0f, -8f), // moved only: the box is moved, not worked out again
+            () => parent.Transform.Rotation = MathX.Euler(0f, 90f, 0f),
+            () => parent.Transform.Position += new Vector3(0f, 1f, 2f),
+            () => box.Size = new Vector3(1f, 3f, 1f), // a new size at the same place and turn
+            () => box.Center = Vector3.Zero,
+            () => parent.Transform.LocalScale = new Vector3(-1f, 2f, 1f),
+            () => box.Transform.LocalPosition += Vector3.UnitX,
+        };
+
+        foreach (var change in changes)
+        {
+            change();
+            _scene.Step();
+            var fresh = _scene.Box("Fresh", Vector3.Zero, box.Size);
+            fresh.Center = box.Center;
+            fresh.Transform.SetParent(box.Transform, false);
+            fresh.Transform.SetParent(null, true);
+            _scene.Step();
+            Assert.True(
+                Vector3.Distance(fresh.WorldCenter, box.WorldCenter) < 1e-4f && Vector3.Distance(fresh.BoundsMin, box.BoundsMin) < 1e-4f && Vector3.Distance(fresh.BoundsMax, box.BoundsMax) < 1e-4f,
+                $"{box.BoundsMin} {box.BoundsMax} against {fresh.BoundsMin} {fresh.BoundsMax}");
+            _scene.Runtime.Destroy(fresh.SceneObject);
+        }
+    }
+
     private Vector3 RandomPoint() => new(_random.Range(-30f, 30f), _random.Range(-6f, 6f), _random.Range(-60f, 0f));
 
     private Vector3 RandomDirection() => Vector3.Normalize(new Vector3(_random.Range(-1f, 1f), _random.Range(-1f, 1f), _random.Range(-1f, 1f)) + new Vector3(1e-3f));
