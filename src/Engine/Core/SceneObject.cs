@@ -119,6 +119,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        Transform.CountArrival();
         if (component.AsBehaviour is not null)
         {
             _behaviourCount++;

@@ -40,6 +40,13 @@ public sealed class Transform
     /// <summary>Counts every change of placement in this subtree; renderers and physics compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Counts every object set under this one or under any of its descendants, and every component added in this
+    /// subtree: while it stays the same, a walk of the subtree finds nothing it did not find before, except what
+    /// was switched on since.
+    /// </summary>
+    public int Arrivals { get; private set; }
+
     public Transform Root
     {
         get
@@ -100,6 +107,20 @@ public sealed class Transform
         }
 
         return null;
+    }
+
+    /// <summary>Whether this is <paramref name="ancestor"/> or lies anywhere below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public int GetSiblingIndex() => Parent is null ? SceneObject.Runtime.RootIndexOf(SceneObject) : Parent._children.IndexOf(this);
@@ -268,6 +289,11 @@ public sealed class Transform
             }
         }
 
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            p.Arrivals++;
+        }
+
         if (parent is not null && parent.SceneObject.Runtime != SceneObject.Runtime)
         {
             throw new InvalidOperationException("Objects of two runtimes cannot be parented.");
@@ -393,6 +419,15 @@ public sealed class Transform
         foreach (var c in _children)
         {
             c.MarkDirty();
+        }
+    }
+
+    /// <summary>Counts a component added to this object in its own and its ancestors' <see cref="Arrivals"/>.</summary>
+    internal void CountArrival()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t.Arrivals++;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Mathematics;
 using Cryptstep.Engine.Rendering;
@@ -51,7 +52,7 @@ public class BoardManager : Behaviour
 
     // Reused by every clear: a long board's searches would otherwise grow a new list each.
     private readonly List<Bullet> _bullets = [];
-    private readonly List<XOLVAIController> _enemies = [];
+    private readonly List<XOLVCharacterController> _characters = [];
     private readonly List<GroundCollider> _cells = [];
     // The tiles of the pattern being laid, or of every pattern being cleared.
     private readonly List<LevelTiles> _tiles = [];
@@ -213,7 +214,8 @@ public class BoardManager : Behaviour
         }
 
         // One walk finds what the clear takes down: the bullets, which fly loose in the scene (so, with a pool to
-        // take them back, the whole scene is walked, in scene order), and each pattern's enemies, cells and tiles.
+        // take them back, the whole scene is walked, in scene order), and each pattern's characters (its enemies, the
+        // player if it stands there), cells and tiles.
         // Nothing done below changes a tree before its turn comes: destroys wait for the end of the frame, and
         // neither a bullet going back to the pool nor a visual switched off touches another pattern.
         CollectForClear(bullets: pool is not null && spawnedPatterns.Count > 0);
@@ -235,19 +237,22 @@ public class BoardManager : Behaviour
             }
 
             var found = _found[i];
-            for (var e = found.Enemies; e < found.EnemiesEnd; e++)
+            var characters = CollectionsMarshal.AsSpan(_characters)[found.Characters..found.CharactersEnd];
+            var cells = CollectionsMarshal.AsSpan(_cells)[found.Cells..found.CellsEnd];
+            foreach (var character in characters)
             {
-                Destroy(_enemies[e].SceneObject);
+                Destroy(character.SceneObject);
             }
 
-            for (var c = found.Cells; c < found.CellsEnd; c++)
+            foreach (var cell in cells)
             {
-                _cells[c].occupied = false;
+                cell.occupied = false;
             }
 
             // A pattern the shelf keeps keeps its visuals too: switched off now, as the pool would switch them
-            // off, they are its tiles' first children when it is laid again.
-            var shelved = shelf is not null && shelf.ShelveAtEndOfFrame(pattern);
+            // off, they are its tiles' first children when it is laid again. The shelf is told what the walk found
+            // in it, so that it need not walk it again.
+            var shelved = shelf is not null && shelf.ShelveAtEndOfFrame(pattern, found.Walked ? found.Arrivals : null, characters, cells);
             for (var t = found.Tiles; t < found.TilesEnd; t++)
             {
                 var tile = _tiles[t];
@@ -267,7 +272,7 @@ public class BoardManager : Behaviour
             }
         }
 
-        _enemies.Clear();
+        _characters.Clear();
         _cells.Clear();
         _tiles.Clear();
         _patternIndex.Clear();
@@ -570,7 +575,7 @@ public class BoardManager : Behaviour
     /// </summary>
     private void CollectForClear(bool bullets)
     {
-        _enemies.Clear();
+        _characters.Clear();
         _cells.Clear();
         _tiles.Clear();
         _bullets.Clear();
@@ -602,12 +607,21 @@ public class BoardManager : Behaviour
         }
     }
 
-    /// <summary>One step of <see cref="CollectForClear(bool)"/>: <paramref name="o"/> and its active descendants.</summary>
-    private void CollectForClear(SceneObject o, bool bullets, bool inPattern)
+    /// <summary>
+    /// One step of <see cref="CollectForClear(bool)"/>: <paramref name="o"/> and its descendants. In a pattern the walk
+    /// goes on below inactive objects too, for the characters alone (the shelf destroys every character in a pattern
+    /// it takes, active or not); tiles and cells are taken while the walk is among active objects.
+    /// </summary>
+    private void CollectForClear(SceneObject o, bool bullets, bool inPattern, bool active = true)
     {
         if (!o.ActiveSelf)
         {
-            return;
+            if (!inPattern)
+            {
+                return;
+            }
+
+            active = false;
         }
 
         var pattern = -1;
@@ -615,7 +629,7 @@ public class BoardManager : Behaviour
         {
             pattern = index;
             inPattern = true;
-            _found[pattern] = new FoundInPattern(_enemies.Count, _cells.Count, _tiles.Count);
+            _found[pattern] = new FoundInPattern(_characters.Count, _cells.Count, _tiles.Count, o.Transform.Arrivals);
         }
 
         // Only behaviours are sought: the many objects holding only meshes and boxes are passed by. Nothing here
@@ -634,24 +648,32 @@ public class BoardManager : Behaviour
                 {
                     if (c is LevelTiles tile)
                     {
-                        _tiles.Add(tile);
+                        if (active)
+                        {
+                            _tiles.Add(tile);
+                        }
+
                         continue;
                     }
 
                     if (c is GroundCollider cell)
                     {
-                        _cells.Add(cell);
+                        if (active)
+                        {
+                            _cells.Add(cell);
+                        }
+
                         continue;
                     }
 
-                    if (c is XOLVAIController enemy)
+                    if (c is XOLVCharacterController character)
                     {
-                        _enemies.Add(enemy);
+                        _characters.Add(character);
                         continue;
                     }
                 }
 
-                if (bullets && c is Bullet bullet)
+                if (bullets && active && c is Bullet bullet)
                 {
                     _bullets.Add(bullet);
                 }
@@ -668,12 +690,12 @@ public class BoardManager : Behaviour
                 continue;
             }
 
-            CollectForClear(next, bullets, inPattern);
+            CollectForClear(next, bullets, inPattern, active);
         }
 
         if (pattern >= 0)
         {
-            _found[pattern] = _found[pattern].Ending(_enemies.Count, _cells.Count, _tiles.Count);
+            _found[pattern] = _found[pattern].Ending(_characters.Count, _cells.Count, _tiles.Count);
         }
     }
 

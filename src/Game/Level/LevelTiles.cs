@@ -27,6 +27,13 @@ public class LevelTiles : Behaviour
     [KeptOnShelf]
     private bool _cellSought;
 
+    /// <summary>
+    /// True for a plain tile, whose start-up only takes its visual: the board does that as it lays a pattern, so a
+    /// plain tile put onto the pattern shelf stays started and is not revived (a board's worth of them would all
+    /// start again the frame after they are laid). Every other kind starts again when it is laid again.
+    /// </summary>
+    internal bool StaysStartedOnShelf => GetType() == typeof(LevelTiles);
+
     protected override void Start() => Initialize();
 
     /// <summary>Takes the tile's visual and binds its ground cell.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Cryptstep.Engine.Core;
 using XOLV;
 
@@ -17,7 +18,8 @@ namespace Cryptstep;
 /// disable notices run: doors go up, buttons off), everything in it that is not its own (its enemies, a
 /// character standing on it) is destroyed as the pattern itself would have been and its cells are freed (as
 /// the board's clear does), its record's and tiles' behaviours are revived (<see cref="Runtime.Revive"/>:
-/// their timed calls end, and they wake, enable and start again next time) and their fields are put back
+/// their timed calls end, and they wake, enable and start again next time; plain tiles stay started, see
+/// <see cref="LevelTiles.StaysStartedOnShelf"/>) and their fields are put back
 /// as the recipe made them (<see cref="PatternRestorePoint"/>). <see cref="Take"/> hands the one shelved last back for the same
 /// template with its enemies made again, still inactive; the board places it and switches it on, and from
 /// there it runs exactly the path of a fresh instance: its tiles wake, the board initialises them (each
@@ -30,7 +32,11 @@ public sealed class PatternShelf
     private readonly ConditionalWeakTable<SceneObject, PatternRestorePoint> _points = [];
     private readonly Dictionary<Template, Stack<SceneObject>> _shelved = new(ReferenceEqualityComparer.Instance);
     private readonly List<XOLVCharacterController> _strays = [];
-    private readonly List<SceneObject> _pending = [];
+    private readonly List<Pending> _pending = [];
+
+    // What the board's clear found in the patterns going onto the shelf at the end of this frame.
+    private readonly List<XOLVCharacterController> _foundCharacters = [];
+    private readonly List<GroundCollider> _foundCells = [];
     private readonly Action _shelvePending;
 
     internal PatternShelf(Transform parent)
@@ -50,10 +56,14 @@ public sealed class PatternShelf
     /// destroy would have taken it, so that the rest of the frame runs as it would with the pattern going;
     /// false (and nothing done) for one this shelf never recorded or that is going already, which the board
     /// then destroys as before.
+    ///
+    /// <para>The board tells what its clear's walk found in the pattern: every character (active or not) and its
+    /// active ground cells, with the pattern's <see cref="Transform.Arrivals"/> then (null when it did not walk it).
+    /// When nothing has joined the pattern since, the shelf takes those instead of walking the pattern again.</para>
     /// </summary>
-    public bool ShelveAtEndOfFrame(SceneObject pattern)
+    public bool ShelveAtEndOfFrame(SceneObject pattern, int? arrivals = null, ReadOnlySpan<XOLVCharacterController> characters = default, ReadOnlySpan<GroundCollider> cells = default)
     {
-        if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out _) || _pending.Contains(pattern))
+        if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out _) || IsShelving(pattern))
         {
             return false;
         }
@@ -63,7 +73,11 @@ public sealed class PatternShelf
             pattern.Runtime.RunAtEndOfFrame(_shelvePending);
         }
 
-        _pending.Add(pattern);
+        var firstCharacter = _foundCharacters.Count;
+        var firstCell = _foundCells.Count;
+        _foundCharacters.AddRange(characters);
+        _foundCells.AddRange(cells);
+        _pending.Add(new Pending(pattern, arrivals, firstCharacter, _foundCharacters.Count, firstCell, _foundCells.Count));
         return true;
     }
 
@@ -74,21 +88,35 @@ public sealed class PatternShelf
     internal bool TryGetRecord(SceneObject pattern, [NotNullWhen(true)] out PatternRestorePoint? point) => _points.TryGetValue(pattern, out point);
 
     /// <summary>Whether <paramref name="pattern"/> goes onto the shelf at the end of this frame.</summary>
-    public bool IsShelving(SceneObject pattern) => _pending.Contains(pattern);
+    public bool IsShelving(SceneObject pattern)
+    {
+        foreach (var pending in _pending)
+        {
+            if (pending.Pattern == pattern)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void ShelvePending()
     {
-        foreach (var pattern in _pending)
+        foreach (var pending in _pending)
         {
-            Shelve(pattern);
+            Shelve(pending);
         }
 
         _pending.Clear();
+        _foundCharacters.Clear();
+        _foundCells.Clear();
     }
 
     /// <summary>Takes a pattern off the board and onto the shelf now; false (and nothing done) for one this shelf never recorded or that is going already.</summary>
-    private bool Shelve(SceneObject pattern)
+    private bool Shelve(in Pending pending)
     {
+        var pattern = pending.Pattern;
         if (!pattern.Exists() || pattern.IsDestroyRequested || !_points.TryGetValue(pattern, out var point))
         {
             return false;
@@ -101,7 +129,28 @@ public sealed class PatternShelf
         // under its root. Each leaves the pattern first, so that it is not switched off with it now. Its cells
         // are freed as the board's clear frees them.
         _strays.Clear();
-        FindCharactersAndFreeCells(pattern, pattern.ActiveInHierarchy);
+        if (pending.Arrivals == pattern.Transform.Arrivals)
+        {
+            // Nothing joined it since the board's walk: what that found is all there is, less what has left it.
+            // Its cells are freed again, for a character that landed after the clear.
+            foreach (var character in CollectionsMarshal.AsSpan(_foundCharacters)[pending.Characters..pending.CharactersEnd])
+            {
+                if (!character.IsDestroyed && character.Transform.IsChildOf(pattern.Transform))
+                {
+                    _strays.Add(character);
+                }
+            }
+
+            foreach (var cell in CollectionsMarshal.AsSpan(_foundCells)[pending.Cells..pending.CellsEnd])
+            {
+                cell.occupied = false;
+            }
+        }
+        else
+        {
+            FindCharactersAndFreeCells(pattern, pattern.ActiveInHierarchy);
+        }
+
         foreach (var character in _strays)
         {
             character.Transform.SetParent(null, true);
@@ -131,7 +180,10 @@ public sealed class PatternShelf
                 lift.DropStock();
             }
 
-            runtime.Revive(behaviour);
+            if (behaviour is not LevelTiles { StaysStartedOnShelf: true })
+            {
+                runtime.Revive(behaviour);
+            }
         }
 
         point.Restore();
@@ -190,6 +242,9 @@ public sealed class PatternShelf
             }
         }
     }
+
+    /// <summary>A pattern going onto the shelf at the end of the frame, and where what the board found in it lies.</summary>
+    private readonly record struct Pending(SceneObject Pattern, int? Arrivals, int Characters, int CharactersEnd, int Cells, int CellsEnd);
 
     /// <summary>
     /// The pattern of <paramref name="template"/> shelved last, its enemies made again, inactive and detached

@@ -1,7 +1,9 @@
 using Cryptstep.Desktop.Hosting;
+using Cryptstep.Desktop.Tests.TestSupport;
 
 namespace Cryptstep.Desktop.Tests.Hosting;
 
+[Collection(WholeHeapCollection.Name)]
 public class QuietCollectorTests
 {
     [Fact]

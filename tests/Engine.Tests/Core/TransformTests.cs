@@ -133,6 +133,28 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
     }
 
+    [Fact]
+    public void Arrivals_count_what_joins_a_subtree_anywhere_below_and_nothing_that_leaves_or_happens_beside_it()
+    {
+        var root = new SceneObject(_runtime, "Root").Transform;
+        var deep = new SceneObject(_runtime, "Deep").Transform;
+        var beside = new SceneObject(_runtime, "Beside").Transform;
+        deep.SetParent(root);
+        var before = root.Arrivals;
+
+        new SceneObject(_runtime, "New").Transform.SetParent(deep);
+        Assert.Equal(before + 1, root.Arrivals);
+        deep.SceneObject.AddComponent(new Recorder());
+        Assert.Equal(before + 2, root.Arrivals);
+
+        deep.GetChild(0).SetParent(null);
+        deep.Position += Vector3.UnitX;
+        deep.SceneObject.SetActive(false);
+        new SceneObject(_runtime, "Elsewhere").Transform.SetParent(beside);
+        Assert.Equal(before + 2, root.Arrivals);
+        Assert.True(deep.IsChildOf(root) && root.IsChildOf(root) && !root.IsChildOf(deep) && !beside.IsChildOf(root));
+    }
+
     private static void AssertMatrixNear(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (var r = 0; r < 4; r++)

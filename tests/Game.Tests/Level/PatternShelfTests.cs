@@ -59,9 +59,20 @@ public class PatternShelfTests
         var stray = new SceneObject(world.Runtime, "Stray");
         stray.Transform.SetParent(patterns[2].Transform);
         var character = board.activeCharacter!;
-        character.Transform.SetParent(patterns[0].GetComponentInChildren<GroundCollider>()!.Transform);
+        var cell = patterns[0].GetComponentInChildren<GroundCollider>()!;
+        character.Transform.SetParent(cell.Transform);
+        var sleeper = new SceneObject(world.Runtime, "Sleeper");
+        sleeper.AddComponent(new XOLVAIController());
+        sleeper.Transform.SetParent(patterns[2].GetComponentInChildren<LevelTiles>()!.Transform);
+        sleeper.SetActive(false);
 
         board.ClearBoard();
+
+        // Later in the frame of the clear: an enemy joins a pattern the clear had walked, and a character lands on a cell.
+        var late = new SceneObject(world.Runtime, "Late");
+        late.AddComponent(new XOLVAIController());
+        late.Transform.SetParent(patterns[1].GetComponentInChildren<LevelTiles>()!.Transform);
+        cell.occupied = true;
         world.Host.Step();
 
         var pool = XOLVObjectPool.instance!;
@@ -76,6 +87,9 @@ public class PatternShelfTests
         Assert.False(enemy.Exists());
         Assert.False(stray.Exists());
         Assert.False(character.Exists());
+        Assert.False(sleeper.Exists());
+        Assert.False(late.Exists());
+        Assert.False(cell.occupied);
         Assert.Null(world.Runtime.Find("Start_Symbol"));
     }
 
