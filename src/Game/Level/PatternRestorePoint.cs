@@ -38,6 +38,9 @@ internal sealed class PatternRestorePoint
         _behaviours = behaviours;
         _ownChildren = new HashSet<SceneObject>(ownChildren, ReferenceEqualityComparer.Instance);
         _ownInOrder = [.. ownChildren];
+        Lifts = [.. behaviours.OfType<EnemySpawnPoint>()];
+        Placements = [.. behaviours.OfType<EnemyPlacement>()];
+        Revived = [.. behaviours.Where(b => b is not LevelTiles { StaysStartedOnShelf: true })];
         _enabled = new bool[behaviours.Length];
         _copies = new object[behaviours.Length];
         _layouts = new Layout[behaviours.Length];
@@ -68,6 +71,15 @@ internal sealed class PatternRestorePoint
 
     /// <summary>The pattern's record and its tiles' behaviours, in the pattern's child order.</summary>
     public ReadOnlySpan<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>The spawn lifts among <see cref="Behaviours"/>.</summary>
+    public EnemySpawnPoint[] Lifts { get; }
+
+    /// <summary>The enemy placements among <see cref="Behaviours"/>, which make their enemies again when the pattern is laid again.</summary>
+    public EnemyPlacement[] Placements { get; }
+
+    /// <summary>The behaviours the shelf revives, in order: all but the plain tiles (<see cref="LevelTiles.StaysStartedOnShelf"/>).</summary>
+    public Behaviour[] Revived { get; }
 
     /// <summary>How many of the root's children are the pattern's own.</summary>
     public int OwnChildCount => _ownChildren.Count;

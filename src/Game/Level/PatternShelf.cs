@@ -173,17 +173,14 @@ public sealed class PatternShelf
         // it again, and a shelved pattern laid under a turned or scaled board then sits in it as a new one does.
         pattern.SetActive(false);
         pattern.Transform.SetParent(_parent, false);
-        foreach (var behaviour in point.Behaviours)
+        foreach (var lift in point.Lifts)
         {
-            if (behaviour is EnemySpawnPoint lift)
-            {
-                lift.DropStock();
-            }
+            lift.DropStock();
+        }
 
-            if (behaviour is not LevelTiles { StaysStartedOnShelf: true })
-            {
-                runtime.Revive(behaviour);
-            }
+        foreach (var behaviour in point.Revived)
+        {
+            runtime.Revive(behaviour);
         }
 
         point.Restore();
@@ -266,12 +263,9 @@ public sealed class PatternShelf
             }
 
             pattern.Transform.SetParent(null, false);
-            foreach (var behaviour in point.Behaviours)
+            foreach (var placement in point.Placements)
             {
-                if (behaviour is EnemyPlacement placement)
-                {
-                    placement.PlaceAgain();
-                }
+                placement.PlaceAgain();
             }
 
             return pattern;
