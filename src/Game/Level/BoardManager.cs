@@ -633,7 +633,10 @@ public class BoardManager : Behaviour
         }
 
         // Only behaviours are sought: the many objects holding only meshes and boxes are passed by. Nothing here
-        // changes a list it reads.
+        // changes a list it reads. A tile's visual that nothing has joined since the tile took it holds only its
+        // cell, which is taken here without a walk of the visual (most of a board when it clears: what stood on a
+        // visual leaves its mark on it).
+        SceneObject? passed = null;
         if (o.HasBehaviours)
         {
             foreach (var c in o.Components.AsSpan())
@@ -651,6 +654,15 @@ public class BoardManager : Behaviour
                         if (active)
                         {
                             _tiles.Add(tile);
+                        }
+
+                        if (passed is null && tile.HoldsOnlyItsCell(out var own))
+                        {
+                            passed = tile.myPrefab;
+                            if (active && own is not null && passed!.ActiveSelf && own.SceneObject.ActiveSelf)
+                            {
+                                _cells.Add(own);
+                            }
                         }
 
                         continue;
@@ -685,7 +697,7 @@ public class BoardManager : Behaviour
             // Half of a board is leaves holding only a mesh or a box: passed by without a call. (Outside the
             // patterns a leaf may be an empty pattern, which the call still has to find.)
             var next = child.SceneObject;
-            if (inPattern && !next.HasBehaviours && child.ChildCount == 0)
+            if ((inPattern && !next.HasBehaviours && child.ChildCount == 0) || next == passed)
             {
                 continue;
             }

@@ -27,6 +27,10 @@ public class LevelTiles : Behaviour
     [KeptOnShelf]
     private bool _cellSought;
 
+    // The visual's arrivals when the tile last took it: see HoldsOnlyItsCell.
+    [KeptOnShelf]
+    private int _visualArrivals;
+
     /// <summary>
     /// True for a plain tile, whose start-up only takes its visual: the board does that as it lays a pattern, so a
     /// plain tile put onto the pattern shelf stays started and is not revived (a board's worth of them would all
@@ -75,6 +79,23 @@ public class LevelTiles : Behaviour
         {
             cell.levelTile = SceneObject;
         }
+
+        _visualArrivals = myPrefab?.Transform.Arrivals ?? 0;
+    }
+
+    /// <summary>
+    /// Whether nothing has joined the tile's visual since the tile last took it and bound its cell (its
+    /// <see cref="Transform.Arrivals"/> are the same): it then holds what it held then, its cell (null for a visual
+    /// without ground, such as a wall) and nothing the board's clear looks for (characters, bullets). False when
+    /// the tile holds no visual, or its cell is not a child of the visual itself; a visual holds one cell at most.
+    /// </summary>
+    internal bool HoldsOnlyItsCell(out GroundCollider? cell)
+    {
+        cell = _cell;
+        var visual = myPrefab;
+        return visual is not null && _cellSought && _cellVisual == visual && visual.Transform.Parent == Transform
+            && visual.Transform.Arrivals == _visualArrivals
+            && (cell is null || (!cell.IsDestroyed && cell.Transform.Parent == visual.Transform));
     }
 
     /// <summary>Applies the tile's designer settings to its visual; empty here.</summary>

@@ -71,7 +71,7 @@ public class PatternShelfTests
         // Later in the frame of the clear: an enemy joins a pattern the clear had walked, and a character lands on a cell.
         var late = new SceneObject(world.Runtime, "Late");
         late.AddComponent(new XOLVAIController());
-        late.Transform.SetParent(patterns[1].GetComponentInChildren<LevelTiles>()!.Transform);
+        late.Transform.SetParent(patterns[2].GetComponentInChildren<LevelTiles>()!.Transform);
         cell.occupied = true;
         world.Host.Step();
 
@@ -264,7 +264,9 @@ public class PatternShelfTests
                 {
                     // A clock reading differs from board to board; the time within the phase is read below, to a tenth of a
                     // second: a call due at a later clock reading may fall a frame apart in single precision.
-                    if (field.Name == "phaseStartTime" || field.FieldType.IsClass || field.DeclaringType!.Assembly == typeof(Behaviour).Assembly)
+                    // Caches kept on the shelf are bookkeeping (a count of what joined a visual grows from board to board).
+                    if (field.Name == "phaseStartTime" || field.FieldType.IsClass || field.DeclaringType!.Assembly == typeof(Behaviour).Assembly
+                        || field.IsDefined(typeof(KeptOnShelfAttribute)))
                     {
                         continue;
                     }
