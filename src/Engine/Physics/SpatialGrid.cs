@@ -4,10 +4,12 @@ using System.Runtime.InteropServices;
 namespace Cryptstep.Engine.Physics;
 
 /// <summary>
-/// The broad phase: a spatial hash of cubic cells, each listing the colliders whose world bounds reach
-/// into it. Only occupied cells are stored, so an empty board costs nothing and a board of any length
-/// costs what its colliders cost. A collider filed in a few cells (a tile's) keeps those cells' lists, so taking
-/// it out again (a board cleared, a pattern put away) needs no look-up.
+/// The broad phase: a grid of cubic cells, each listing the colliders whose world bounds reach into it. Cells are
+/// kept in chunks of <see cref="ChunkSide"/>³, and only chunks holding something are kept, so an empty board
+/// costs nothing and a board of any length costs what its colliders cost. A cell is found by its chunk, with no
+/// look-up when the chunk is the one used last (a pattern's tiles lie in a few). A collider filed in a few cells
+/// (a tile's) keeps those cells' lists, so taking it out again (a board cleared, a pattern put away) finds them
+/// at once. A list that empties goes back to the spares, and a chunk that empties leaves the grid the same way.
 ///
 /// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
 /// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
@@ -19,17 +21,27 @@ internal sealed class SpatialGrid
     // Cell coordinates are kept to 21 bits each, so that three of them pack into one key.
     private const int Limit = (1 << 20) - 1;
 
-    private readonly Dictionary<long, List<Collider>> _cells = [];
+    private const int ChunkShift = 3;
+
+    /// <summary>Cells along each edge of a chunk.</summary>
+    private const int ChunkSide = 1 << ChunkShift;
+
+    private const int ChunkMask = ChunkSide - 1;
+
+    private readonly Dictionary<long, Chunk> _chunks = [];
     private readonly Stack<List<Collider>> _spare = new();
+    private readonly Stack<Chunk> _spareChunks = new();
     private readonly float _inverseCellSize;
+    private Chunk? _lastChunk;
     private CellRange _occupied;
     private bool _anyOccupied;
 
-    // Lists kept ready for cells that movers reach for the first time, so that play does not make them. Movers
-    // hand cells back as they leave them, so play holds only a few more cells open than it found; a long frame
-    // on a loaded machine moves everything further at once, and a lift's enemy or a fallen knight coming back
-    // opens a handful together, so there are plenty.
+    // Lists kept ready for cells that movers reach for the first time, so that play does not make them. A long
+    // frame on a loaded machine moves everything further at once, and a lift's enemy or a fallen knight coming
+    // back opens a handful together, so there are plenty. Chunks likewise, for a mover leaving the ground the
+    // board was laid on (a fall, a bullet flying on).
     private const int SpareCells = 128;
+    private const int SpareChunks = 8;
 
     // Room each cell's list is made with: a tile's boxes and a few characters or bullets passing through, so that a
     // crowded cell in play does not grow its list (a list is kept and reused once made).
@@ -43,9 +55,9 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// Refills the spare cell lists. A board being built takes them all; the physics world calls this at the
-    /// end of a frame that opened many cells (a build, where allocating is fine), so that the cells a
-    /// character first reaches later in play come from the spares.
+    /// Refills the spare cell lists and chunks. A board being built on new ground takes them; the physics world
+    /// calls this at the end of a frame that opened many cells (a build, where allocating is fine), so that the
+    /// cells a character first reaches later in play come from the spares.
     /// </summary>
     public void TopUpSpares()
     {
@@ -54,13 +66,18 @@ internal sealed class SpatialGrid
             _spare.Push(new List<Collider>(CellRoom));
         }
 
-        // The cell table has room for every spare too, so cells opened in play do not grow it.
-        _cells.EnsureCapacity(_cells.Count + SpareCells);
+        for (var i = _spareChunks.Count; i < SpareChunks; i++)
+        {
+            _spareChunks.Push(new Chunk());
+        }
+
+        // The chunk table has room for every spare too, so chunks opened in play do not grow it.
+        _chunks.EnsureCapacity(_chunks.Count + SpareChunks);
     }
 
     public float CellSize { get; }
 
-    /// <summary>Cells that became occupied since the owner last reset this count (its frame).</summary>
+    /// <summary>Cells given a list for the first time since the owner last reset this count (its frame).</summary>
     public int CellsOpened { get; set; }
 
     /// <summary>Every cell that ever held a collider lies inside this block (it only grows).</summary>
@@ -94,7 +111,8 @@ internal sealed class SpatialGrid
     /// <summary>The occupied cells of <paramref name="range"/>, for a query to walk.</summary>
     public OccupiedCells CellsIn(CellRange range) => new(this, range);
 
-    public List<Collider>? Find(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
+    /// <summary>The colliders filed in a cell, or null when it holds none.</summary>
+    public List<Collider>? Find(int x, int y, int z) => ChunkOf(x, y, z, open: false)?.Cells[Slot(x, y, z)];
 
     public void Add(Collider collider, CellRange range)
     {
@@ -107,10 +125,12 @@ internal sealed class SpatialGrid
             {
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, y, z), out _);
+                    var chunk = ChunkOf(x, y, z, open: true)!;
+                    ref var list = ref chunk.Cells[Slot(x, y, z)];
                     if (list is null)
                     {
                         list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
+                        chunk.Filled++;
                         CellsOpened++;
                     }
 
@@ -138,22 +158,18 @@ internal sealed class SpatialGrid
             {
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var key = Key(x, y, z);
-                    if (kept is not null)
+                    var list = kept is not null ? kept[k++] : Find(x, y, z);
+                    if (list is not null && RemoveFrom(list, collider))
                     {
-                        RemoveFrom(kept[k], collider, key);
-                        kept[k++] = null!;
-                    }
-                    else if (_cells.TryGetValue(key, out var list))
-                    {
-                        RemoveFrom(list, collider, key);
+                        Empty(x, y, z);
                     }
                 }
             }
         }
     }
 
-    private void RemoveFrom(List<Collider> list, Collider collider, long key)
+    /// <summary>Takes <paramref name="collider"/> out of <paramref name="list"/>; true when that left the list empty.</summary>
+    private static bool RemoveFrom(List<Collider> list, Collider collider)
     {
         // By reference, from the end: a cell holds a few colliders, and the one put in last goes first.
         var items = CollectionsMarshal.AsSpan(list);
@@ -165,21 +181,73 @@ internal sealed class SpatialGrid
 
         if (i < 0)
         {
-            return;
+            return false;
         }
 
         var last = list.Count - 1;
         if (i != last)
         {
-            list[i] = list[last];
+            items[i] = items[last];
         }
 
         list.RemoveAt(last);
-        if (last == 0)
+        return last == 0;
+    }
+
+    /// <summary>Hands an emptied cell's list back to the spares, and its chunk too when that holds nothing more.</summary>
+    private void Empty(int x, int y, int z)
+    {
+        var chunk = ChunkOf(x, y, z, open: false)!;
+        ref var list = ref chunk.Cells[Slot(x, y, z)];
+        _spare.Push(list!);
+        list = null;
+        if (--chunk.Filled == 0)
         {
-            _cells.Remove(key);
-            _spare.Push(list);
+            _chunks.Remove(chunk.Key);
+            _spareChunks.Push(chunk);
+            if (_lastChunk == chunk)
+            {
+                _lastChunk = null;
+            }
         }
+    }
+
+    /// <summary>The chunk holding cell (x, y, z); with <paramref name="open"/> one is made (from the spares) where none is.</summary>
+    private Chunk? ChunkOf(int x, int y, int z, bool open)
+    {
+        var key = Key(x >> ChunkShift, y >> ChunkShift, z >> ChunkShift);
+        var last = _lastChunk;
+        if (last is not null && last.Key == key)
+        {
+            return last;
+        }
+
+        if (!_chunks.TryGetValue(key, out var chunk))
+        {
+            if (!open)
+            {
+                return null;
+            }
+
+            chunk = _spareChunks.Count > 0 ? _spareChunks.Pop() : new Chunk();
+            chunk.Key = key;
+            _chunks.Add(key, chunk);
+        }
+
+        _lastChunk = chunk;
+        return chunk;
+    }
+
+    private static int Slot(int x, int y, int z) => ((x & ChunkMask) << (2 * ChunkShift)) | ((y & ChunkMask) << ChunkShift) | (z & ChunkMask);
+
+    /// <summary>A block of cells: their lists (null for an empty cell) and how many are filled.</summary>
+    private sealed class Chunk
+    {
+        public readonly List<Collider>?[] Cells = new List<Collider>?[ChunkSide * ChunkSide * ChunkSide];
+
+        public long Key;
+
+        public int Filled;
     }
 
     private void Grow(CellRange r)
