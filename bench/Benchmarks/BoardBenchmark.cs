@@ -29,7 +29,7 @@ internal sealed class BoardBenchmark : IBenchmark
 
     public string Name => "board";
 
-    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N, --rows N for one length, --warmup N)";
+    public string Summary => "board build + clear at 25-200 rows from the shipped library, per row (--runs N, --level N, --rows N for one length, --warmup N, --series to print every run's build + clear)";
 
     public int Run(IReadOnlyList<string> args)
     {
@@ -37,6 +37,7 @@ internal sealed class BoardBenchmark : IBenchmark
         var level = Measure.Option(args, "--level", 20);
         var only = Measure.Option(args, "--rows", 0);
         var warmup = Measure.Option(args, "--warmup", 2);
+        var series = args.Contains("--series");
         var host = new HeadlessHost(GameModules.Create(new Cryptstep.Desktop.Cli.DesktopOptions { NoSettings = true }), 20);
         host.Runtime.RethrowExceptions = false;
         host.LoadScene(Cryptstep.Content.Scenes.LevelScene.Name);
@@ -96,7 +97,16 @@ internal sealed class BoardBenchmark : IBenchmark
                     lays.Add(Measure.Microseconds(t0, laid) / 1000.0);
                     takes.Add(Measure.Microseconds(t1, taken) / 1000.0);
                     gen2 += GC.CollectionCount(2) - collections;
+                    if (series)
+                    {
+                        Console.Write($"{Measure.Microseconds(t0, t2) / 1000.0:0.00} ");
+                    }
                 }
+            }
+
+            if (series)
+            {
+                Console.WriteLine();
             }
 
             var build = Measure.Median(builds);
