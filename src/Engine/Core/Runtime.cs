@@ -59,6 +59,10 @@ public sealed class Runtime
         Effects = AddService(new EffectsSystem(this));
         Audio = AddService(new AudioSystem(this));
         AddService(new RenderRegistry());
+
+        // The comparer a list of objects looks things up with is made on its first use, and that may come in play
+        // (an enemy taking itself off its spawn lift's list when it dies); made here, while loading.
+        _ = EqualityComparer<SceneObject>.Default;
     }
 
     public Clock Time { get; } = new();
