@@ -41,6 +41,9 @@ public sealed class Runtime
     private long _creationIndex;
     private bool _removedAny;
 
+    // Behaviours reserved for in this frame (see ReserveBehaviours).
+    private int _reservedThisFrame;
+
     /// <summary>The seed a world gets when nobody chooses one.</summary>
     public const ulong DefaultSeed = 0x5EED;
 
@@ -185,6 +188,7 @@ public sealed class Runtime
         CallObserver?.Enter();
         EndOfFrame();
         CallObserver?.Exit(this, nameof(EndOfFrame));
+        _reservedThisFrame = 0;
         foreach (var s in _services)
         {
             CallObserver?.Enter();
@@ -196,15 +200,18 @@ public sealed class Runtime
     /// <summary>
     /// Makes room for <paramref name="count"/> more behaviours to start than have started so far, so that objects
     /// made while loading and first woken in play (enemies resting until a lift raises them) allocate nothing
-    /// when they start.
+    /// when they start. The reservations made in one frame add up (a board's lifts each reserve for their own
+    /// enemies as they start together).
     /// </summary>
     public void ReserveBehaviours(int count)
     {
-        _pendingStart.EnsureCapacity(_pendingStart.Count + count);
-        _waitingStarts.EnsureCapacity(_pendingStart.Count + count);
-        _update.EnsureCapacity(_update.Count + count);
-        _fixedUpdate.EnsureCapacity(_fixedUpdate.Count + count);
-        _lateUpdate.EnsureCapacity(_lateUpdate.Count + count);
+        _reservedThisFrame += Math.Max(0, count);
+        var room = _reservedThisFrame;
+        _pendingStart.EnsureCapacity(_pendingStart.Count + room);
+        _waitingStarts.EnsureCapacity(_pendingStart.Count + room);
+        _update.EnsureCapacity(_update.Count + room);
+        _fixedUpdate.EnsureCapacity(_fixedUpdate.Count + room);
+        _lateUpdate.EnsureCapacity(_lateUpdate.Count + room);
     }
 
     /// <summary>Builds <paramref name="scene"/> now, outside a frame (a host's first scene).</summary>

@@ -225,7 +225,55 @@ public class FrameOrderTests
         }
     }
 
+    [Fact]
+    public void Room_reserved_twice_in_one_frame_adds_up_so_that_both_lots_start_without_growing_a_list()
+    {
+        for (var frame = 0; frame < 3; frame++)
+        {
+            new SceneObject(_runtime, $"Warm {frame}").AddComponent(new Ticker());
+            _runtime.Frame(_runtime.Time.FixedDeltaTime);
+        }
+
+        // Two lifts' resting enemies: made and woken while loading, each lift reserving room for its own.
+        var resting = new List<SceneObject>();
+        for (var i = 0; i < 64; i++)
+        {
+            var o = new SceneObject(_runtime, $"Resting {i}");
+            o.SetActive(false);
+            o.AddComponent(new Ticker());
+            resting.Add(o);
+        }
+
+        _runtime.ReserveBehaviours(32);
+        _runtime.ReserveBehaviours(32);
+        _runtime.Frame(_runtime.Time.FixedDeltaTime);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in resting)
+        {
+            o.SetActive(true);
+        }
+
+        _runtime.Frame(_runtime.Time.FixedDeltaTime);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Quiet : Behaviour
     {
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        protected internal override void Update()
+        {
+        }
+
+        protected internal override void FixedUpdate()
+        {
+        }
+
+        protected internal override void LateUpdate()
+        {
+        }
     }
 }
