@@ -27,7 +27,10 @@ public class LevelTiles : Behaviour
     [KeptOnShelf]
     private bool _cellSought;
 
-    // The visual's arrivals when the tile last took it: see HoldsOnlyItsCell.
+    // The visual the tile last took and its arrivals then: see HoldsOnlyItsCell. Read when the visual is taken, not
+    // at every run: a character that settles on the cell between the board's run and the start-up's stays seen.
+    [KeptOnShelf]
+    private SceneObject? _arrivalsVisual;
     [KeptOnShelf]
     private int _visualArrivals;
 
@@ -62,6 +65,8 @@ public class LevelTiles : Behaviour
                 t.LocalRotation = Quaternion.Identity;
                 t.LocalScale = Vector3.Abs(t.LocalScale);
                 myPrefab.SetActive(true);
+                _arrivalsVisual = myPrefab;
+                _visualArrivals = t.Arrivals;
             }
         }
 
@@ -80,21 +85,20 @@ public class LevelTiles : Behaviour
             cell.levelTile = SceneObject;
         }
 
-        _visualArrivals = myPrefab?.Transform.Arrivals ?? 0;
     }
 
     /// <summary>
-    /// Whether nothing has joined the tile's visual since the tile last took it and bound its cell (its
-    /// <see cref="Transform.Arrivals"/> are the same): it then holds what it held then, its cell (null for a visual
-    /// without ground, such as a wall) and nothing the board's clear looks for (characters, bullets). False when
-    /// the tile holds no visual, or its cell is not a child of the visual itself; a visual holds one cell at most.
+    /// Whether nothing has joined the tile's visual since the tile took it (its <see cref="Transform.Arrivals"/> are
+    /// the same): it then holds what it held then, its cell (null for a visual without ground, such as a wall) and
+    /// nothing the board's clear looks for (characters, bullets). False when the tile holds no visual it took itself,
+    /// or its cell is not a child of the visual itself; a visual holds one cell at most.
     /// </summary>
     internal bool HoldsOnlyItsCell(out GroundCollider? cell)
     {
         cell = _cell;
         var visual = myPrefab;
         return visual is not null && _cellSought && _cellVisual == visual && visual.Transform.Parent == Transform
-            && visual.Transform.Arrivals == _visualArrivals
+            && _arrivalsVisual == visual && visual.Transform.Arrivals == _visualArrivals
             && (cell is null || (!cell.IsDestroyed && cell.Transform.Parent == visual.Transform));
     }
 

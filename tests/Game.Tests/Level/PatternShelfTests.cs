@@ -55,7 +55,11 @@ public class PatternShelfTests
         var patterns = board.SpawnedPatterns.ToList();
         var enemy = new SceneObject(world.Runtime, "Enemy");
         enemy.AddComponent(new XOLVAIController());
-        enemy.Transform.SetParent(patterns[1].GetComponentInChildren<GroundCollider>()!.Transform);
+        var enemyCell = patterns[1].GetComponentInChildren<GroundCollider>()!;
+        enemy.Transform.SetParent(enemyCell.Transform);
+
+        // As when the enemy settles on the cell before the tile's own start-up runs it again.
+        enemyCell.levelTile!.GetComponent<LevelTiles>()!.Initialize();
         var stray = new SceneObject(world.Runtime, "Stray");
         stray.Transform.SetParent(patterns[2].Transform);
         var character = board.activeCharacter!;
