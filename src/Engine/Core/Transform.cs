@@ -281,23 +281,17 @@ public sealed class Transform
             return;
         }
 
-        for (var p = parent; p is not null; p = p.Parent)
+        if (parent is not null && parent.IsChildOf(this))
         {
-            if (p == this)
-            {
-                throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent!.SceneObject.Name}'.");
-            }
-        }
-
-        for (var p = parent; p is not null; p = p.Parent)
-        {
-            p.Arrivals++;
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent.SceneObject.Name}'.");
         }
 
         if (parent is not null && parent.SceneObject.Runtime != SceneObject.Runtime)
         {
             throw new InvalidOperationException("Objects of two runtimes cannot be parented.");
         }
+
+        parent?.CountArrival();
 
         // The world placement is read only when it is to be kept: a tree moved with its local values (a pattern put
         // away or laid again) is not refreshed up its chain first.
@@ -422,7 +416,7 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Counts a component added to this object in its own and its ancestors' <see cref="Arrivals"/>.</summary>
+    /// <summary>Counts something that joined this object (a child set under it, a component added) in its own and its ancestors' <see cref="Arrivals"/>.</summary>
     internal void CountArrival()
     {
         for (var t = this; t is not null; t = t.Parent)

@@ -84,7 +84,6 @@ public class LevelTiles : Behaviour
         {
             cell.levelTile = SceneObject;
         }
-
     }
 
     /// <summary>
