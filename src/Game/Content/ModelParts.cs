@@ -34,6 +34,28 @@ public static class ModelParts
         }
     }
 
+    /// <summary>
+    /// Draws <paramref name="modelName"/> on <paramref name="o"/> itself when the model is one part at its origin
+    /// (every plain tile's is): one mesh renderer on the object, and no part child. A model of several parts, or
+    /// one moved off its origin, gets its part children as <see cref="Add"/> makes them. Without a library or the
+    /// model, nothing is added.
+    /// </summary>
+    public static void AddOnto(SceneObject o, VoxelLibrary? models, string modelName, bool isStatic)
+    {
+        if (ContentRefs.Model(o.Runtime, models, modelName, o.Name) is not { } model)
+        {
+            return;
+        }
+
+        if (model.Parts.Count == 1 && model.Parts[0].Offset == System.Numerics.Vector3.Zero)
+        {
+            o.AddComponent(new MeshRenderer { SharedMesh = models!.GetMesh(modelName, model.Parts[0].Name), IsStatic = isStatic });
+            return;
+        }
+
+        Add(o, models, modelName, isStatic);
+    }
+
     private static SceneObject Child(Runtime runtime, SceneObject parent, string name)
     {
         var o = new SceneObject(runtime, name) { Layer = parent.Layer };

@@ -90,7 +90,7 @@ public class LevelTiles : Behaviour
     /// Whether nothing has joined the tile's visual since the tile took it (its <see cref="Transform.Arrivals"/> are
     /// the same): it then holds what it held then, its cell (null for a visual without ground, such as a wall) and
     /// nothing the board's clear looks for (characters, bullets). False when the tile holds no visual it took itself,
-    /// or its cell is not a child of the visual itself; a visual holds one cell at most.
+    /// or its cell is neither the visual itself (a plain tile's) nor a child of it; a visual holds one cell at most.
     /// </summary>
     internal bool HoldsOnlyItsCell(out GroundCollider? cell)
     {
@@ -98,7 +98,7 @@ public class LevelTiles : Behaviour
         var visual = myPrefab;
         return visual is not null && _cellSought && _cellVisual == visual && visual.Transform.Parent == Transform
             && _arrivalsVisual == visual && visual.Transform.Arrivals == _visualArrivals
-            && (cell is null || (!cell.IsDestroyed && cell.Transform.Parent == visual.Transform));
+            && (cell is null || (!cell.IsDestroyed && (cell.SceneObject == visual || cell.Transform.Parent == visual.Transform)));
     }
 
     /// <summary>Applies the tile's designer settings to its visual; empty here.</summary>
