@@ -72,18 +72,6 @@ public abstract class Collider : Component
 
     internal CellRange Cells { get; set; }
 
-    /// <summary>Up to this many cells' lists are kept by the collider itself (see <see cref="CellLists"/>).</summary>
-    internal const int KeptCells = 4;
-
-    /// <summary>
-    /// The grid's lists of its cells, in the grid's walking order, while <see cref="CellListsKept"/>: made with the
-    /// collider, so that filing it in play allocates nothing.
-    /// </summary>
-    internal List<Collider>[] CellLists { get; } = new List<Collider>[KeptCells];
-
-    /// <summary>It is filed in at most <see cref="KeptCells"/> cells, whose lists <see cref="CellLists"/> holds.</summary>
-    internal bool CellListsKept { get; set; }
-
     /// <summary>Stamp of the last query that looked at this collider, so a collider seen in several cells is tested once.</summary>
     internal int VisitStamp { get; set; }
 

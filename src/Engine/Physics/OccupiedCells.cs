@@ -2,10 +2,10 @@ namespace Cryptstep.Engine.Physics;
 
 /// <summary>
 /// The occupied cells of a block of the grid, for a <c>foreach</c> that allocates nothing: x, then y, then z
-/// ascending, each cell's list of colliders once. Every query of the world walks its block this way. The
+/// ascending, each cell's colliders once. Every query of the world walks its block this way. The
 /// grid must not change during the walk.
 /// </summary>
-internal struct OccupiedCells
+internal ref struct OccupiedCells
 {
     private readonly SpatialGrid _grid;
     private readonly CellRange _range;
@@ -21,10 +21,10 @@ internal struct OccupiedCells
         _x = empty ? range.MaxX + 1 : range.MinX;
         _y = range.MinY;
         _z = range.MinZ - 1;
-        Current = null!;
+        Current = default;
     }
 
-    public List<Collider> Current { get; private set; }
+    public ReadOnlySpan<Collider> Current { get; private set; }
 
     public readonly OccupiedCells GetEnumerator() => this;
 
@@ -46,7 +46,7 @@ internal struct OccupiedCells
             }
 
             var cell = _grid.Find(_x, _y, _z);
-            if (cell is not null)
+            if (!cell.IsEmpty)
             {
                 Current = cell;
                 return true;

@@ -231,7 +231,6 @@ public sealed class PhysicsWorld : IRuntimeService
         c.Id = _nextId++;
         _registeredThisFrame = true;
         c.CachedTransform = c.Transform;
-        c.CellListsKept = false;
         c.ShapeDirty = true;
         _colliders.Add(c);
         _awake.Add(c);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Cryptstep.Engine.Physics;
@@ -7,9 +8,14 @@ namespace Cryptstep.Engine.Physics;
 /// The broad phase: a grid of cubic cells, each listing the colliders whose world bounds reach into it. Cells are
 /// kept in chunks of <see cref="ChunkSide"/>³, and only chunks holding something are kept, so an empty board
 /// costs nothing and a board of any length costs what its colliders cost. A cell is found by its chunk, with no
-/// look-up when the chunk is the one used last (a pattern's tiles lie in a few). A collider filed in a few cells
-/// (a tile's) keeps those cells' lists, so taking it out again (a board cleared, a pattern put away) finds them
-/// at once. A list that empties goes back to the spares, and a chunk that empties leaves the grid the same way.
+/// look-up when the chunk is the one used last (a pattern's tiles lie in a few). A cell keeps its first
+/// <see cref="CellRoom"/> colliders in the chunk itself, side by side with its neighbours', so filing a board's
+/// tiles and taking them out again touches one block of memory per chunk, not a list per cell; a cell more
+/// crowded than that (a knot of characters and bullets) moves to a list of its own until it empties. A chunk that
+/// empties leaves the grid and goes back to the spares.
+///
+/// <para>A cell's colliders are in the order they came, except that taking one out moves the last into its
+/// place: queries meet them in the same order however the cell is kept.</para>
 ///
 /// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
 /// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
@@ -28,6 +34,12 @@ internal sealed class SpatialGrid
 
     private const int ChunkMask = ChunkSide - 1;
 
+    /// <summary>
+    /// Colliders a cell holds in its chunk: a tile's boxes and triggers and a few characters passing through. One
+    /// more moves the cell to a list of its own.
+    /// </summary>
+    internal const int CellRoom = 6;
+
     private readonly Dictionary<long, Chunk> _chunks = [];
     private readonly Stack<List<Collider>> _spare = new();
     private readonly Stack<Chunk> _spareChunks = new();
@@ -36,16 +48,11 @@ internal sealed class SpatialGrid
     private CellRange _occupied;
     private bool _anyOccupied;
 
-    // Lists kept ready for cells that movers reach for the first time, so that play does not make them. A long
-    // frame on a loaded machine moves everything further at once, and a lift's enemy or a fallen knight coming
-    // back opens a handful together, so there are plenty. Chunks likewise, for a mover leaving the ground the
-    // board was laid on (a fall, a bullet flying on).
-    private const int SpareCells = 128;
+    // Lists kept ready for cells that outgrow their room in play, and chunks for ground that movers reach for the
+    // first time (a fall, a bullet flying on, a long frame on a loaded machine moving everything further at once),
+    // so that play does not make them.
+    private const int SpareLists = 32;
     private const int SpareChunks = 8;
-
-    // Room each cell's list is made with: a tile's boxes and a few characters or bullets passing through, so that a
-    // crowded cell in play does not grow its list (a list is kept and reused once made).
-    private const int CellRoom = 8;
 
     public SpatialGrid(float cellSize)
     {
@@ -55,15 +62,15 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// Refills the spare cell lists and chunks. A board being built on new ground takes them; the physics world
-    /// calls this at the end of a frame that opened many cells (a build, where allocating is fine), so that the
-    /// cells a character first reaches later in play come from the spares.
+    /// Refills the spare lists and chunks. A board being built on new ground takes them; the physics world calls
+    /// this at the end of a frame that opened many cells (a build, where allocating is fine), so that the cells a
+    /// character first reaches later in play come from the spares.
     /// </summary>
     public void TopUpSpares()
     {
-        for (var i = _spare.Count; i < SpareCells; i++)
+        for (var i = _spare.Count; i < SpareLists; i++)
         {
-            _spare.Push(new List<Collider>(CellRoom));
+            _spare.Push(new List<Collider>(2 * CellRoom));
         }
 
         for (var i = _spareChunks.Count; i < SpareChunks; i++)
@@ -77,7 +84,7 @@ internal sealed class SpatialGrid
 
     public float CellSize { get; }
 
-    /// <summary>Cells given a list for the first time since the owner last reset this count (its frame).</summary>
+    /// <summary>Cells filled from empty since the owner last reset this count (its frame).</summary>
     public int CellsOpened { get; set; }
 
     /// <summary>Every cell that ever held a collider lies inside this block (it only grows).</summary>
@@ -111,14 +118,16 @@ internal sealed class SpatialGrid
     /// <summary>The occupied cells of <paramref name="range"/>, for a query to walk.</summary>
     public OccupiedCells CellsIn(CellRange range) => new(this, range);
 
-    /// <summary>The colliders filed in a cell, or null when it holds none.</summary>
-    public List<Collider>? Find(int x, int y, int z) => ChunkOf(x, y, z, open: false)?.Cells[Slot(x, y, z)];
+    /// <summary>The colliders filed in a cell (empty when it holds none), good until the grid next changes.</summary>
+    public ReadOnlySpan<Collider> Find(int x, int y, int z)
+    {
+        var chunk = ChunkOf(x, y, z, open: false);
+        return chunk is null ? default : chunk.Cells[Slot(x, y, z)].Colliders;
+    }
 
     public void Add(Collider collider, CellRange range)
     {
         Grow(range);
-        var kept = range.Count <= Collider.KeptCells ? collider.CellLists : null;
-        var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
@@ -126,89 +135,45 @@ internal sealed class SpatialGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var chunk = ChunkOf(x, y, z, open: true)!;
-                    ref var list = ref chunk.Cells[Slot(x, y, z)];
-                    if (list is null)
+                    ref var cell = ref chunk.Cells[Slot(x, y, z)];
+                    if (cell.Count == 0)
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
                         chunk.Filled++;
                         CellsOpened++;
                     }
 
-                    list.Add(collider);
-                    if (kept is not null)
-                    {
-                        kept[k++] = list;
-                    }
+                    cell.Add(collider, _spare);
                 }
             }
         }
-
-        collider.CellListsKept = kept is not null;
     }
 
     public void Remove(Collider collider, CellRange range)
     {
-        // The lists it keeps hold it, so each is still its cell's (a list leaves the grid only once it is empty).
-        var kept = collider.CellListsKept ? collider.CellLists : null;
-        collider.CellListsKept = false;
-        var k = 0;
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var y = range.MinY; y <= range.MaxY; y++)
             {
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var list = kept is not null ? kept[k++] : Find(x, y, z);
-                    if (list is not null && RemoveFrom(list, collider))
+                    var chunk = ChunkOf(x, y, z, open: false);
+                    if (chunk is not null && chunk.Cells[Slot(x, y, z)].Remove(collider, _spare) && --chunk.Filled == 0)
                     {
-                        Empty(x, y, z);
+                        Drop(chunk);
                     }
                 }
             }
         }
     }
 
-    /// <summary>Takes <paramref name="collider"/> out of <paramref name="list"/>; true when that left the list empty.</summary>
-    private static bool RemoveFrom(List<Collider> list, Collider collider)
+    /// <summary>Hands an emptied chunk back to the spares.</summary>
+    private void Drop(Chunk chunk)
     {
-        // By reference, from the end: a cell holds a few colliders, and the one put in last goes first.
-        var items = CollectionsMarshal.AsSpan(list);
-        var i = items.Length - 1;
-        while (i >= 0 && !ReferenceEquals(items[i], collider))
+        _chunks.Remove(chunk.Key);
+        _spareChunks.Push(chunk);
+        if (_lastChunk == chunk)
         {
-            i--;
-        }
-
-        if (i < 0)
-        {
-            return false;
-        }
-
-        var last = list.Count - 1;
-        if (i != last)
-        {
-            items[i] = items[last];
-        }
-
-        list.RemoveAt(last);
-        return last == 0;
-    }
-
-    /// <summary>Hands an emptied cell's list back to the spares, and its chunk too when that holds nothing more.</summary>
-    private void Empty(int x, int y, int z)
-    {
-        var chunk = ChunkOf(x, y, z, open: false)!;
-        ref var list = ref chunk.Cells[Slot(x, y, z)];
-        _spare.Push(list!);
-        list = null;
-        if (--chunk.Filled == 0)
-        {
-            _chunks.Remove(chunk.Key);
-            _spareChunks.Push(chunk);
-            if (_lastChunk == chunk)
-            {
-                _lastChunk = null;
-            }
+            _lastChunk = null;
         }
     }
 
@@ -240,14 +205,107 @@ internal sealed class SpatialGrid
 
     private static int Slot(int x, int y, int z) => ((x & ChunkMask) << (2 * ChunkShift)) | ((y & ChunkMask) << ChunkShift) | (z & ChunkMask);
 
-    /// <summary>A block of cells: their lists (null for an empty cell) and how many are filled.</summary>
+    /// <summary>A block of cells and how many of them hold something.</summary>
     private sealed class Chunk
     {
-        public readonly List<Collider>?[] Cells = new List<Collider>?[ChunkSide * ChunkSide * ChunkSide];
+        public readonly Cell[] Cells = new Cell[ChunkSide * ChunkSide * ChunkSide];
 
         public long Key;
 
         public int Filled;
+    }
+
+    [InlineArray(CellRoom)]
+    private struct Room
+    {
+        private Collider? _first;
+    }
+
+    /// <summary>One cell's colliders: in its room, or, once it outgrew that, in a list of its own until it empties.</summary>
+    private struct Cell
+    {
+        private Room _room;
+        private List<Collider>? _crowd;
+
+        public int Count { get; private set; }
+
+        public ReadOnlySpan<Collider> Colliders =>
+            _crowd is { } crowd ? CollectionsMarshal.AsSpan(crowd)! : MemoryMarshal.CreateReadOnlySpan(ref _room[0]!, Count);
+
+        public void Add(Collider collider, Stack<List<Collider>> spare)
+        {
+            if (_crowd is { } crowd)
+            {
+                crowd.Add(collider);
+            }
+            else if (Count < CellRoom)
+            {
+                _room[Count] = collider;
+            }
+            else
+            {
+                crowd = spare.Count > 0 ? spare.Pop() : new List<Collider>(2 * CellRoom);
+                for (var i = 0; i < CellRoom; i++)
+                {
+                    crowd.Add(_room[i]!);
+                    _room[i] = null;
+                }
+
+                crowd.Add(collider);
+                _crowd = crowd;
+            }
+
+            Count++;
+        }
+
+        /// <summary>Takes <paramref name="collider"/> out; true when that left the cell empty.</summary>
+        public bool Remove(Collider collider, Stack<List<Collider>> spare)
+        {
+            // By reference, from the end: a cell holds a few colliders, and the one put in last goes first. The last
+            // takes the place of the one taken out.
+            var last = Count - 1;
+            if (_crowd is { } crowd)
+            {
+                var i = LastIndexOf(CollectionsMarshal.AsSpan(crowd)!, collider);
+                if (i < 0)
+                {
+                    return false;
+                }
+
+                crowd[i] = crowd[last];
+                crowd.RemoveAt(last);
+                if (last == 0)
+                {
+                    spare.Push(crowd);
+                    _crowd = null;
+                }
+            }
+            else
+            {
+                var i = LastIndexOf(_room[..Count], collider);
+                if (i < 0)
+                {
+                    return false;
+                }
+
+                _room[i] = _room[last];
+                _room[last] = null;
+            }
+
+            Count = last;
+            return last == 0;
+        }
+
+        private static int LastIndexOf(ReadOnlySpan<Collider?> items, Collider collider)
+        {
+            var i = items.Length - 1;
+            while (i >= 0 && !ReferenceEquals(items[i], collider))
+            {
+                i--;
+            }
+
+            return i;
+        }
     }
 
     private void Grow(CellRange r)

@@ -88,6 +88,51 @@ public class BroadPhaseTests
     }
 
     [Fact]
+    public void A_crowded_cell_finds_every_collider_as_it_fills_outgrows_its_room_and_empties()
+    {
+        // Twenty small boxes in one cell: more than a cell keeps beside its neighbours, so the cell moves to a list of
+        // its own, and back once it empties. Boxes leave in a scattered order, the last put in among the first.
+        var crowd = new List<BoxCollider>();
+        for (var i = 0; i < 20; i++)
+        {
+            crowd.Add(_scene.Box($"C{i}", new Vector3((i % 5) * 0.5f, (i / 5) * 0.5f, 0f), new Vector3(0.2f, 0.2f, 0.2f)));
+        }
+
+        var results = new List<Collider>();
+        var mask = LayerMask.Everything;
+        int[] Found()
+        {
+            _scene.World.OverlapBox(new Vector3(1f, 1f, 0f), new Vector3(1.5f, 1.5f, 0.5f), Quaternion.Identity, mask, results);
+            return [.. results.Select(c => int.Parse(c.Name[1..])).Order()];
+        }
+
+        _scene.Step();
+        Assert.Equal(Enumerable.Range(0, 20), Found());
+
+        int[] leaving = [19, 3, 0, 11, 18, 7, 15, 1, 10, 4, 16, 2, 13, 8, 17, 5, 12, 6, 14];
+        for (var k = 0; k < leaving.Length; k++)
+        {
+            crowd[leaving[k]].SceneObject.SetActive(false);
+            Assert.Equal(Enumerable.Range(0, 20).Except(leaving[..(k + 1)]).Order(), Found());
+        }
+
+        crowd[9].SceneObject.SetActive(false);
+        Assert.Empty(Found());
+
+        // Emptied, the cell keeps a few in its room again, and a crowd once more after that.
+        foreach (var i in new[] { 4, 9, 2 })
+        {
+            crowd[i].SceneObject.SetActive(true);
+        }
+
+        Assert.Equal([2, 4, 9], Found());
+        crowd.ForEach(b => b.SceneObject.SetActive(true));
+        Assert.Equal(Enumerable.Range(0, 20), Found());
+        Assert.True(_scene.World.Linecast(new Vector3(-5f, 0f, 0f), new Vector3(5f, 0f, 0f), mask, out var hit));
+        Assert.Equal("C0", hit.Collider.Name);
+    }
+
+    [Fact]
     public void A_box_moved_turned_stretched_or_resized_lies_where_a_new_box_there_would()
     {
         var parent = new SceneObject(_scene.Runtime, "Parent");
