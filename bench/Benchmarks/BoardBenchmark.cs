@@ -59,6 +59,8 @@ internal sealed class BoardBenchmark : IBenchmark
             var takes = new List<double>();
             var rows = 0;
             var gen2 = 0;
+            var gen0 = 0;
+            var paused = TimeSpan.Zero;
             for (var run = -warmup; run < runs; run++)
             {
                 // As in the game, where each level's scene brings a board of its own, laid from z = 0 and framed from
@@ -78,6 +80,8 @@ internal sealed class BoardBenchmark : IBenchmark
                 camera.Position = cameraHome;
                 host.Step();
                 var collections = GC.CollectionCount(2);
+                var young = GC.CollectionCount(0);
+                var pausedBefore = GC.GetTotalPauseDuration();
                 var t0 = Measure.Now();
                 board.SetupScene(level);
                 var laid = Measure.Now();
@@ -97,6 +101,8 @@ internal sealed class BoardBenchmark : IBenchmark
                     lays.Add(Measure.Microseconds(t0, laid) / 1000.0);
                     takes.Add(Measure.Microseconds(t1, taken) / 1000.0);
                     gen2 += GC.CollectionCount(2) - collections;
+                    gen0 += GC.CollectionCount(0) - young;
+                    paused += GC.GetTotalPauseDuration() - pausedBefore;
                     if (series)
                     {
                         Console.Write($"{Measure.Microseconds(t0, t2) / 1000.0:0.00} ");
@@ -123,7 +129,8 @@ internal sealed class BoardBenchmark : IBenchmark
             longestQuartiles = (Measure.Quantile(totals, 0.25), Measure.Quantile(totals, 0.75));
             Console.WriteLine(
                 $"  {rows,4} rows: build {build:0.000} ms (laying {Measure.Median(lays):0.000}), clear {clear:0.000} ms (clearing {Measure.Median(takes):0.000}), {perRow:0.0} µs a row " +
-                $"({perRow / perRowShortest.Value:0.00}× the shortest board's cost a row; goal about 1×), full collections {gen2}");
+                $"({perRow / perRowShortest.Value:0.00}× the shortest board's cost a row; goal about 1×), full collections {gen2}; " +
+                $"collections {gen0} in {builds.Count} runs ({paused.TotalMilliseconds:0.0} ms of pauses in all)");
         }
 
         Console.WriteLine(
