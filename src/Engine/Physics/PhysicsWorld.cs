@@ -6,8 +6,10 @@ namespace Cryptstep.Engine.Physics;
 /// <summary>
 /// Line casts, overlap tests and trigger contacts of one runtime.
 ///
-/// <para>Colliders live in a spatial hash of <see cref="CellSize"/>-unit cells (a tile each) over their
-/// world bounds, so a cast or a contact test looks only at the colliders near it, however long the board.
+/// <para>Colliders live in a spatial hash of cells over their world bounds, a tile across (<see cref="CellSize"/>)
+/// and two tall (<see cref="LayerHeight"/>, from y = 0, so that a board's ground, walls and what walks on them
+/// share one layer of cells rather than straddling two), so a cast or a contact test looks only at the colliders
+/// near it, however long the board.
 /// The world follows transforms by their version: at every physics step and at the start of every frame
 /// it recomputes the world boxes of the colliders whose transform changed. Colliders that moved in the last
 /// half second or so (bullets, axes, characters, platforms, doors on their way) are also brought up to date before
@@ -31,6 +33,9 @@ public sealed class PhysicsWorld : IRuntimeService
     /// <summary>Edge of a broad-phase cell in world units: one tile.</summary>
     public const float CellSize = 4f;
 
+    /// <summary>Height of a broad-phase cell in world units, its layers starting at y = 0.</summary>
+    public const float LayerHeight = 2f * CellSize;
+
     // A collider at rest for this many world updates is no longer refreshed before each query.
     private const int MoverSyncs = 64;
 
@@ -46,7 +51,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
     private static readonly Vector3 Widening = new(OrientedBox.Tolerance);
 
-    private readonly SpatialGrid _grid = new(CellSize);
+    private readonly SpatialGrid _grid = new(CellSize, LayerHeight);
     private readonly ComponentRegistry<Collider> _colliders = new(static c => ref c.ListIndex);
     private readonly ComponentRegistry<Collider> _triggers = new(static c => ref c.TriggerIndex);
     private readonly ComponentRegistry<Collider> _movers = new(static c => ref c.MoverIndex, 64);
@@ -54,7 +59,7 @@ public sealed class PhysicsWorld : IRuntimeService
 
     // The colliders not asleep: what the world keeps up with. A long run's pools and shelves hold thousands
     // of sleeping ones that no frame should look at.
-    private readonly ComponentRegistry<Collider> _awake = new(static c => ref c.AwakeIndex);
+    private readonly AwakeColliders _awake = new();
     private readonly List<Collider> _unplaced = [];
     private bool _registeredThisFrame;
     private readonly List<ContactPair> _newContacts = new(16);
@@ -336,8 +341,9 @@ public sealed class PhysicsWorld : IRuntimeService
     {
         _syncCount++;
         _unplaced.Clear();
-        foreach (var c in _awake)
+        foreach (var entry in _awake.Walk())
         {
+            var c = entry.Collider!;
             if (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)
             {
                 // Being placed for the first time is not moving: a board built at once is at rest.
@@ -462,8 +468,8 @@ public sealed class PhysicsWorld : IRuntimeService
         if (walk && length > 4f * CellSize)
         {
             // A long cast is first cut down to the part that crosses occupied cells.
-            var lo = new Vector3(_grid.CellStart(occupied.MinX), _grid.CellStart(occupied.MinY), _grid.CellStart(occupied.MinZ));
-            var hi = new Vector3(_grid.CellStart(occupied.MaxX + 1), _grid.CellStart(occupied.MaxY + 1), _grid.CellStart(occupied.MaxZ + 1));
+            var lo = new Vector3(_grid.CellStart(occupied.MinX), _grid.LayerStart(occupied.MinY), _grid.CellStart(occupied.MinZ));
+            var hi = new Vector3(_grid.CellStart(occupied.MaxX + 1), _grid.LayerStart(occupied.MaxY + 1), _grid.CellStart(occupied.MaxZ + 1));
             walk = ClipToBox(start, direction, lo, hi, ref from, ref to);
         }
 

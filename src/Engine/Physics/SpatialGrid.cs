@@ -17,8 +17,9 @@ namespace Cryptstep.Engine.Physics;
 /// <para>A cell's colliders are in the order they came, except that taking one out moves the last into its
 /// place: queries meet them in the same order however the cell is kept.</para>
 ///
-/// <para>Cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
-/// tile-sized box on a tile centre lies in one cell. A collider is filed by its true bounds, upper faces
+/// <para>Across, cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
+/// tile-sized box on a tile centre lies in one cell; upwards, layer k spans [k, k + 1) layer heights, so a
+/// tile's ground and what stands on it, just above y = 0, lie in one layer. A collider is filed by its true bounds, upper faces
 /// excluded; a query looks in every cell its bounds widened by <see cref="OrientedBox.Tolerance"/> touch,
 /// upper faces included, and so still finds boxes that only touch it on a cell boundary.</para>
 /// </summary>
@@ -44,6 +45,7 @@ internal sealed class SpatialGrid
     private readonly Stack<List<Collider>> _spare = new();
     private readonly Stack<Chunk> _spareChunks = new();
     private readonly float _inverseCellSize;
+    private readonly float _inverseLayerHeight;
     private Chunk? _lastChunk;
     private CellRange _occupied;
     private bool _anyOccupied;
@@ -54,10 +56,12 @@ internal sealed class SpatialGrid
     private const int SpareLists = 32;
     private const int SpareChunks = 8;
 
-    public SpatialGrid(float cellSize)
+    public SpatialGrid(float cellSize, float layerHeight)
     {
         CellSize = cellSize;
+        LayerHeight = layerHeight;
         _inverseCellSize = 1f / cellSize;
+        _inverseLayerHeight = 1f / layerHeight;
         TopUpSpares();
     }
 
@@ -82,7 +86,11 @@ internal sealed class SpatialGrid
         _chunks.EnsureCapacity(_chunks.Count + SpareChunks);
     }
 
+    /// <summary>Width and depth of a cell.</summary>
     public float CellSize { get; }
+
+    /// <summary>Height of a cell; layer k of cells spans [k, k + 1) heights, from y = 0.</summary>
+    public float LayerHeight { get; }
 
     /// <summary>Cells filled from empty since the owner last reset this count (its frame).</summary>
     public int CellsOpened { get; set; }
@@ -94,11 +102,17 @@ internal sealed class SpatialGrid
         return _anyOccupied;
     }
 
-    /// <summary>The cell holding <paramref name="coordinate"/> (on a boundary, the upper cell).</summary>
+    /// <summary>The cell across (x or z) holding <paramref name="coordinate"/> (on a boundary, the upper cell).</summary>
     public int CellOf(float coordinate) => Clamp(MathF.Floor((coordinate * _inverseCellSize) + 0.5f));
 
-    /// <summary>Lower edge of cell <paramref name="cell"/> along an axis.</summary>
+    /// <summary>The layer of cells holding height <paramref name="y"/> (on a boundary, the upper layer).</summary>
+    public int LayerOf(float y) => Clamp(MathF.Floor(y * _inverseLayerHeight));
+
+    /// <summary>Lower edge of cell <paramref name="cell"/> across (x or z).</summary>
     public float CellStart(int cell) => (cell - 0.5f) * CellSize;
+
+    /// <summary>Lower edge of layer <paramref name="layer"/>.</summary>
+    public float LayerStart(int layer) => layer * LayerHeight;
 
     /// <summary>The cells to file a collider with these widened bounds in: its true bounds, upper faces excluded.</summary>
     public CellRange FilingRange(Vector3 min, Vector3 max)
@@ -106,14 +120,14 @@ internal sealed class SpatialGrid
         var lo = min + new Vector3(OrientedBox.Tolerance);
         var hi = max - new Vector3(OrientedBox.Tolerance);
         var x = CellOf(lo.X);
-        var y = CellOf(lo.Y);
+        var y = LayerOf(lo.Y);
         var z = CellOf(lo.Z);
-        return new CellRange(x, y, z, Math.Max(x, UpperCellOf(hi.X)), Math.Max(y, UpperCellOf(hi.Y)), Math.Max(z, UpperCellOf(hi.Z)));
+        return new CellRange(x, y, z, Math.Max(x, UpperCellOf(hi.X)), Math.Max(y, UpperLayerOf(hi.Y)), Math.Max(z, UpperCellOf(hi.Z)));
     }
 
     /// <summary>The cells a query over these bounds must look in (both faces included).</summary>
     public CellRange LookupRange(Vector3 min, Vector3 max) =>
-        new(CellOf(min.X), CellOf(min.Y), CellOf(min.Z), CellOf(max.X), CellOf(max.Y), CellOf(max.Z));
+        new(CellOf(min.X), LayerOf(min.Y), CellOf(min.Z), CellOf(max.X), LayerOf(max.Y), CellOf(max.Z));
 
     /// <summary>The occupied cells of <paramref name="range"/>, for a query to walk.</summary>
     public OccupiedCells CellsIn(CellRange range) => new(this, range);
@@ -203,7 +217,9 @@ internal sealed class SpatialGrid
         return chunk;
     }
 
-    private static int Slot(int x, int y, int z) => ((x & ChunkMask) << (2 * ChunkShift)) | ((y & ChunkMask) << ChunkShift) | (z & ChunkMask);
+    // Across a row first: a pattern's tiles come row by row, so the cells of a row, and of the layer above it, lie
+    // side by side.
+    private static int Slot(int x, int y, int z) => ((z & ChunkMask) << (2 * ChunkShift)) | ((y & ChunkMask) << ChunkShift) | (x & ChunkMask);
 
     /// <summary>A block of cells and how many of them hold something.</summary>
     private sealed class Chunk
@@ -324,6 +340,8 @@ internal sealed class SpatialGrid
     }
 
     private int UpperCellOf(float coordinate) => Clamp(MathF.Ceiling((coordinate * _inverseCellSize) + 0.5f) - 1f);
+
+    private int UpperLayerOf(float y) => Clamp(MathF.Ceiling(y * _inverseLayerHeight) - 1f);
 
     private static int Clamp(float cell) => cell < -Limit ? -Limit : cell > Limit ? Limit : (int)cell;
 
