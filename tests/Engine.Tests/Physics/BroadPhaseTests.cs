@@ -88,6 +88,53 @@ public class BroadPhaseTests
     }
 
     [Fact]
+    public void Boxes_that_sleep_and_wake_in_any_order_are_all_followed_where_they_move()
+    {
+        // Enough boxes to fill the awake list's first room, so that waking ones again meets a full list with gaps.
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 64; i++)
+        {
+            boxes.Add(_scene.Box($"S{i}", new Vector3(i * 4f, 0f, 0f), new Vector3(1f, 1f, 1f)));
+        }
+
+        _scene.Step();
+        var asleep = boxes.Where((_, i) => i % 4 == 1).ToList();
+        asleep.ForEach(b => b.SceneObject.SetActive(false));
+        _scene.Step();
+        asleep.Reverse();
+        asleep.ForEach(b => b.SceneObject.SetActive(true));
+        foreach (var b in boxes)
+        {
+            b.Transform.Position += new Vector3(0f, 0f, -8f);
+        }
+
+        _scene.Step();
+
+        // Others sleep once the list has closed its gaps, and everything moves on again.
+        var later = boxes.Where((_, i) => i % 4 == 2).ToList();
+        later.ForEach(b => b.SceneObject.SetActive(false));
+        _scene.Step();
+        later.ForEach(b => b.SceneObject.SetActive(true));
+        foreach (var b in boxes)
+        {
+            b.Transform.Position += new Vector3(0f, 0f, -8f);
+        }
+
+        _scene.Step();
+        var results = new List<Collider>();
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            foreach (var z in new[] { 0f, -8f })
+            {
+                Assert.Equal(0, _scene.World.OverlapBox(new Vector3(i * 4f, 0f, z), new Vector3(0.4f, 0.4f, 0.4f), Quaternion.Identity, LayerMask.Everything, results));
+            }
+
+            Assert.Equal(1, _scene.World.OverlapBox(new Vector3(i * 4f, 0f, -16f), new Vector3(0.4f, 0.4f, 0.4f), Quaternion.Identity, LayerMask.Everything, results));
+            Assert.Same(boxes[i], results[0]);
+        }
+    }
+
+    [Fact]
     public void A_crowded_cell_finds_every_collider_as_it_fills_outgrows_its_room_and_empties()
     {
         // Twenty small boxes in one cell: more than a cell keeps beside its neighbours, so the cell moves to a list of
