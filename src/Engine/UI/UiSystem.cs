@@ -239,12 +239,36 @@ public sealed class UiSystem : IRuntimeService
     private static void FindButton(Transform t, Vector2 point, ref Button? hit)
     {
         var o = t.SceneObject;
-        if (!o.ActiveSelf || o.GetComponent<UiRect>() is { Culled: true })
+        if (!o.ActiveSelf)
         {
             return;
         }
 
-        var button = o.GetComponent<Button>();
+        // Its rect and its button in one pass over its components (this runs over the whole interface every frame).
+        UiRect? rect = null;
+        Button? button = null;
+        foreach (var c in o.Components.AsSpan())
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is UiRect r)
+            {
+                rect ??= r;
+            }
+            else if (c is Button b)
+            {
+                button ??= b;
+            }
+        }
+
+        if (rect is { Culled: true })
+        {
+            return;
+        }
+
         if (button is { Interactable: true } && UiRect.ScreenRectOf(o).Contains(point))
         {
             hit = button;
