@@ -6,9 +6,10 @@ namespace Cryptstep.Engine.Physics;
 
 /// <summary>
 /// The broad phase: a grid of cubic cells, each listing the colliders whose world bounds reach into it. Cells are
-/// kept in chunks of <see cref="ChunkSide"/>³, and only chunks holding something are kept, so an empty board
-/// costs nothing and a board of any length costs what its colliders cost. A cell is found by its chunk, with no
-/// look-up when the chunk is the one used last (a pattern's tiles lie in a few). A cell keeps its first
+/// kept in chunks 16 cells across, 2 layers tall and 16 cells deep (a board's whole width and its ground in one),
+/// and only chunks holding something are kept, so an empty board costs nothing and a board of any length costs
+/// what its colliders cost. A cell is found by its chunk, with no look-up when the chunk is the one used last (a
+/// pattern's tiles lie in a few). A cell keeps its first
 /// <see cref="CellRoom"/> colliders in the chunk itself, side by side with its neighbours', so filing a board's
 /// tiles and taking them out again touches one block of memory per chunk, not a list per cell; a cell more
 /// crowded than that (a knot of characters and bullets) moves to a list of its own until it empties. A chunk that
@@ -28,12 +29,11 @@ internal sealed class SpatialGrid
     // Cell coordinates are kept to 21 bits each, so that three of them pack into one key.
     private const int Limit = (1 << 20) - 1;
 
-    private const int ChunkShift = 3;
-
-    /// <summary>Cells along each edge of a chunk.</summary>
-    private const int ChunkSide = 1 << ChunkShift;
-
-    private const int ChunkMask = ChunkSide - 1;
+    // A chunk's extent in cells along each axis, as powers of two.
+    private const int ChunkShiftX = 4;
+    private const int ChunkShiftY = 1;
+    private const int ChunkShiftZ = 4;
+    private const int CellsPerChunk = 1 << (ChunkShiftX + ChunkShiftY + ChunkShiftZ);
 
     /// <summary>
     /// Colliders a cell holds in its chunk: a tile's boxes and triggers and a few characters passing through. One
@@ -194,7 +194,7 @@ internal sealed class SpatialGrid
     /// <summary>The chunk holding cell (x, y, z); with <paramref name="open"/> one is made (from the spares) where none is.</summary>
     private Chunk? ChunkOf(int x, int y, int z, bool open)
     {
-        var key = Key(x >> ChunkShift, y >> ChunkShift, z >> ChunkShift);
+        var key = Key(x >> ChunkShiftX, y >> ChunkShiftY, z >> ChunkShiftZ);
         var last = _lastChunk;
         if (last is not null && last.Key == key)
         {
@@ -219,12 +219,13 @@ internal sealed class SpatialGrid
 
     // Across a row first: a pattern's tiles come row by row, so the cells of a row, and of the layer above it, lie
     // side by side.
-    private static int Slot(int x, int y, int z) => ((z & ChunkMask) << (2 * ChunkShift)) | ((y & ChunkMask) << ChunkShift) | (x & ChunkMask);
+    private static int Slot(int x, int y, int z) =>
+        ((z & ((1 << ChunkShiftZ) - 1)) << (ChunkShiftX + ChunkShiftY)) | ((y & ((1 << ChunkShiftY) - 1)) << ChunkShiftX) | (x & ((1 << ChunkShiftX) - 1));
 
     /// <summary>A block of cells and how many of them hold something.</summary>
     private sealed class Chunk
     {
-        public readonly Cell[] Cells = new Cell[ChunkSide * ChunkSide * ChunkSide];
+        public readonly Cell[] Cells = new Cell[CellsPerChunk];
 
         public long Key;
 
