@@ -33,7 +33,6 @@ public sealed class Runtime
     private readonly List<Action> _endOfFrameWork = [];
     private readonly List<IRuntimeService> _services = [];
     private readonly List<SceneObject> _scratchRoots = [];
-    private readonly List<Behaviour> _waitingStarts = [];
     private readonly SnapshotStack<Component> _componentWalks = new();
     private readonly SnapshotStack<Transform> _childWalks = new();
     private readonly SnapshotStack<SceneObject> _objectWalks = new();
@@ -208,7 +207,6 @@ public sealed class Runtime
         _reservedThisFrame += Math.Max(0, count);
         var room = _reservedThisFrame;
         _pendingStart.EnsureCapacity(_pendingStart.Count + room);
-        _waitingStarts.EnsureCapacity(_pendingStart.Count + room);
         _update.EnsureCapacity(_update.Count + room);
         _fixedUpdate.EnsureCapacity(_fixedUpdate.Count + room);
         _lateUpdate.EnsureCapacity(_lateUpdate.Count + room);
@@ -423,7 +421,7 @@ public sealed class Runtime
         behaviour.Awoken = false;
         if (behaviour.Started)
         {
-            // A started behaviour is off the start-up list; one still waiting there stays on it.
+            // A started behaviour is off the start-up list; one queued this frame stays on it.
             behaviour.Started = false;
             behaviour.StartQueued = false;
         }
@@ -772,8 +770,6 @@ public sealed class Runtime
             return;
         }
 
-        var waiting = _waitingStarts;
-        waiting.Clear();
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
@@ -784,7 +780,10 @@ public sealed class Runtime
 
             if (!b.IsLive)
             {
-                waiting.Add(b);
+                // Switched off before it could start (an enemy made ahead and put to rest, a visual gone back to
+                // the pool): it leaves the list, and enabling it again queues it anew, so that objects resting for
+                // long cost the start-ups of later frames nothing.
+                b.StartQueued = false;
                 continue;
             }
 
@@ -813,17 +812,6 @@ public sealed class Runtime
         }
 
         _pendingStart.Clear();
-        foreach (var b in waiting)
-        {
-            if (!b.IsDestroyed)
-            {
-                _pendingStart.Add(b);
-            }
-            else
-            {
-                b.StartQueued = false;
-            }
-        }
     }
 
     private void Walk(List<Behaviour> list, Action<Behaviour> hook, string hookName)

@@ -226,6 +226,31 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void A_behaviour_switched_off_before_its_start_starts_once_when_switched_on_however_long_it_rested()
+    {
+        var resting = Spawn("R");
+        resting.SceneObject.SetActive(false);
+        var disabled = Spawn("D");
+        disabled.Enabled = false;
+        for (var frame = 0; frame < 3; frame++)
+        {
+            _runtime.Frame(0.005f);
+        }
+
+        Assert.Equal(["0:R.Awake", "0:R.OnEnable", "0:R.OnDisable", "0:D.Awake", "0:D.OnEnable", "0:D.OnDisable"], _journal);
+        _journal.Clear();
+
+        resting.SceneObject.SetActive(true);
+        disabled.Enabled = true;
+        _runtime.Frame(0.005f);
+        _runtime.Frame(0.005f);
+        Assert.Equal(
+            ["3:R.OnEnable", "3:D.OnEnable", "4:R.Start", "4:D.Start", "4:R.Update", "4:D.Update", "4:R.LateUpdate", "4:D.LateUpdate",
+             "5:R.Update", "5:D.Update", "5:R.LateUpdate", "5:D.LateUpdate"],
+            _journal);
+    }
+
+    [Fact]
     public void Room_reserved_twice_in_one_frame_adds_up_so_that_both_lots_start_without_growing_a_list()
     {
         for (var frame = 0; frame < 3; frame++)
