@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cryptstep;
 using Cryptstep.Engine.Animation;
 using Cryptstep.Engine.Audio;
 using Cryptstep.Engine.Core;
@@ -132,7 +133,7 @@ public class EnemySpawnPoint : LevelTiles
             Cryptstep.EffectPool.Reserve(Runtime, enemy?.deathPE, Math.Max(numberOfEnemiesToSpawn, XOLVCharacterController.DeathBurstsReady));
             for (var i = 0; i < numberOfEnemiesToSpawn + SpareEnemies; i++)
             {
-                _stock.Add((kind, MakeResting(kind)));
+                _stock.Add((kind, Resting(kind)));
             }
 
             // The bullets of the slimes it keeps alive at once are claimed by the point, not by each slime as it rises.
@@ -173,8 +174,22 @@ public class EnemySpawnPoint : LevelTiles
     }
 
     /// <summary>
+    /// Gives the enemies still resting in the stock to the pattern shelf, for the next lift that wants their kind:
+    /// the point is going onto the shelf, to start again, with a stock of its own, when it is laid again.
+    /// </summary>
+    internal void ShelveStock(PatternShelf shelf)
+    {
+        foreach (var (kind, enemy) in _stock)
+        {
+            shelf.KeepResting(kind, enemy);
+        }
+
+        _stock.Clear();
+    }
+
+    /// <summary>
     /// Destroys the enemies still resting in the stock: they are roots of the scene, not children of the point,
-    /// so they go with it by hand, whether it is destroyed or put onto the pattern shelf to start again later.
+    /// so they go with it by hand when it is destroyed.
     /// </summary>
     internal void DropStock()
     {
@@ -277,6 +292,10 @@ public class EnemySpawnPoint : LevelTiles
         StartLift(_rise, moveUpAmount);
     }
 
+    /// <summary>A resting enemy of <paramref name="kind"/>: one an earlier lift made and never raised, kept by the pattern shelf, else a new one.</summary>
+    private SceneObject Resting(Template kind) =>
+        XOLVObjectPool.instance is { } pool && pool.Exists() && pool.Patterns.TakeResting(kind) is { } kept ? kept : MakeResting(kind);
+
     /// <summary>A fresh enemy of <paramref name="kind"/>, woken (its Awake notices run) and put to rest until it is raised.</summary>
     private SceneObject MakeResting(Template kind)
     {
@@ -290,7 +309,7 @@ public class EnemySpawnPoint : LevelTiles
         return enemy;
     }
 
-    /// <summary>A resting enemy of <paramref name="kind"/> from the stock, else (more died than were foreseen) a new one.</summary>
+    /// <summary>A resting enemy of <paramref name="kind"/> from the stock, else (more died than were foreseen) one kept by the shelf or a new one.</summary>
     private SceneObject TakeResting(Template kind)
     {
         for (var i = 0; i < _stock.Count; i++)
@@ -303,7 +322,7 @@ public class EnemySpawnPoint : LevelTiles
             }
         }
 
-        return MakeResting(kind);
+        return Resting(kind);
     }
 
     private void StartLift(StepRoutine motion, float by)

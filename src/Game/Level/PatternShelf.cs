@@ -34,6 +34,11 @@ public sealed class PatternShelf
     private readonly List<XOLVCharacterController> _strays = [];
     private readonly List<Pending> _pending = [];
 
+    // Enemies that lifts made ahead and never raised, by kind: inactive children of the shelf's object, as made and
+    // woken, for the next lift that wants one. A board's lifts make their whole stock as it loads, and most of it
+    // is still resting when the board is cleared.
+    private readonly Dictionary<Template, Stack<SceneObject>> _resting = new(ReferenceEqualityComparer.Instance);
+
     // What the board's clear found in the patterns going onto the shelf at the end of this frame.
     private readonly List<XOLVCharacterController> _foundCharacters = [];
     private readonly List<GroundCollider> _foundCells = [];
@@ -47,6 +52,52 @@ public sealed class PatternShelf
 
     /// <summary>Patterns on the shelf now.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Resting enemies kept for lifts now.</summary>
+    public int RestingCount { get; private set; }
+
+    /// <summary>
+    /// Keeps <paramref name="enemy"/>, made from <paramref name="kind"/> by a lift and never raised (inactive since it
+    /// was made and woken), for the next lift that wants one: the shelf's lifts give back their stock this way.
+    /// </summary>
+    internal void KeepResting(Template kind, SceneObject enemy)
+    {
+        if (!enemy.Exists() || enemy.IsDestroyRequested || enemy.ActiveSelf)
+        {
+            return;
+        }
+
+        enemy.Transform.SetParent(_parent, false);
+        if (!_resting.TryGetValue(kind, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            _resting[kind] = stack;
+        }
+
+        stack.Push(enemy);
+        RestingCount++;
+    }
+
+    /// <summary>A resting enemy of <paramref name="kind"/> kept earlier, as a root of the scene again and still inactive; null when none is kept.</summary>
+    internal SceneObject? TakeResting(Template kind)
+    {
+        if (!_resting.TryGetValue(kind, out var stack))
+        {
+            return null;
+        }
+
+        while (stack.TryPop(out var enemy))
+        {
+            RestingCount--;
+            if (enemy.Exists() && !enemy.IsDestroyRequested && !enemy.ActiveSelf && enemy.Transform.Parent == _parent)
+            {
+                enemy.Transform.SetParent(null, false);
+                return enemy;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Records a pattern just made from <paramref name="template"/>, before anything has run on it, so it can be shelved later.</summary>
     public void Record(SceneObject pattern, Template template) => _points.AddOrUpdate(pattern, PatternRestorePoint.Take(pattern, template));
@@ -175,7 +226,7 @@ public sealed class PatternShelf
         pattern.Transform.SetParent(_parent, false);
         foreach (var lift in point.Lifts)
         {
-            lift.DropStock();
+            lift.ShelveStock(this);
         }
 
         foreach (var behaviour in point.Revived)

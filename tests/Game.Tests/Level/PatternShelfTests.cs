@@ -183,25 +183,35 @@ public class PatternShelfTests
 
     /// <summary>
     /// A spawn lift's resting enemies are roots of the scene, not its children: a lift put onto the shelf takes them
-    /// down as a destroyed one does, and each time it is laid again it makes its stock anew.
+    /// out of the scene with it, and the shelf keeps them, never raised, for the lift's next stock, so that a board
+    /// laid again makes no enemies its last one made and never used.
     /// </summary>
     [Fact]
-    public void A_shelved_spawn_lift_leaves_none_of_its_resting_enemies_in_the_scene()
+    public void A_shelved_spawn_lift_leaves_none_of_its_resting_enemies_in_the_scene_and_takes_them_again_when_laid()
     {
         var start = PatternWorld.Text("Start", "###...###", "#..L....#", "#########", "###...###", "###.S.###");
         var host = TestWorld.Host(TestWorld.Game(patterns: true, patternTexts: [("Start_Room.pattern", start)]));
+        List<SceneObject>? previous = null;
         for (var board = 0; board < 3; board++)
         {
             var room = LayRoom(host);
             var lift = room.GetComponentInChildren<EnemySpawnPoint>()!;
             var stock = RestingEnemies(host);
             Assert.Equal((lift.numberOfEnemiesToSpawn + 2) * lift.spawnEnemyTypes.Length, stock.Count);
+            if (previous is not null)
+            {
+                Assert.Equal(previous.ToHashSet(), stock.ToHashSet());
+            }
 
+            var shelf = XOLVObjectPool.instance!.Patterns;
+            Assert.Equal(0, shelf.RestingCount);
             Board(host).ClearBoard();
             host.Step();
 
             Assert.Empty(RestingEnemies(host));
-            Assert.All(stock, e => Assert.False(e.Exists()));
+            Assert.Equal(stock.Count, shelf.RestingCount);
+            Assert.All(stock, e => Assert.True(e.Exists() && !e.ActiveInHierarchy));
+            previous = stock;
         }
     }
 
