@@ -62,6 +62,9 @@ public class BoardManager : Behaviour
     private readonly Dictionary<SceneObject, int> _patternIndex = new(ReferenceEqualityComparer.Instance);
     private int _characterCount;
     private int _moverCount;
+
+    // Tiles laid since the last clear, so that the clear's lists are made the board's size at once, not grown to it.
+    private int _laidTiles;
     private float newPatternStartZ = 0f;
 #pragma warning disable CS0169, IDE0051 // kept with the board's data; nothing aims the camera at it yet
     private SceneObject? cameraTarget;
@@ -431,6 +434,8 @@ public class BoardManager : Behaviour
             FindTilesAndCharacters(instance, instance.ActiveInHierarchy);
         }
 
+        _laidTiles += _tiles.Count;
+
         // The camera stands still while the board is laid (it is framed at the end), so its matrices are read once.
         var view = _camera?.ViewMatrix ?? default;
         var projection = _camera?.ProjectionMatrix ?? default;
@@ -581,6 +586,9 @@ public class BoardManager : Behaviour
         _bullets.Clear();
         _patternIndex.Clear();
         _found.Clear();
+        _tiles.EnsureCapacity(_laidTiles);
+        _cells.EnsureCapacity(_laidTiles);
+        _laidTiles = 0;
         for (var i = 0; i < spawnedPatterns.Count; i++)
         {
             _found.Add(default);
