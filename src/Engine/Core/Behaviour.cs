@@ -88,6 +88,12 @@ public abstract class Behaviour : Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>
+    /// Its turn among start-ups, given when it is first queued (0: never queued since made or revived). One switched
+    /// off before it started keeps its turn for when it is enabled again.
+    /// </summary>
+    internal long StartTurn { get; set; }
+
     /// <summary>On the runtime's hook lists; they are joined at the first start and left only when destroyed.</summary>
     internal bool Registered { get; set; }
 

@@ -24,6 +24,8 @@ public sealed class Runtime
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Behaviour> _pendingStart = [];
+    private long _startTurns;
+    private bool _runningStarts;
     private readonly List<Behaviour> _pendingAwake = [];
     private readonly List<Behaviour> _update = [];
     private readonly List<Behaviour> _fixedUpdate = [];
@@ -421,9 +423,10 @@ public sealed class Runtime
         behaviour.Awoken = false;
         if (behaviour.Started)
         {
-            // A started behaviour is off the start-up list; one queued this frame stays on it.
+            // A started behaviour is off the start-up list and asks for a new turn; one queued this frame stays on it.
             behaviour.Started = false;
             behaviour.StartQueued = false;
+            behaviour.StartTurn = 0;
         }
 
         return true;
@@ -738,8 +741,35 @@ public sealed class Runtime
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
-            _pendingStart.Add(b);
+            Queue(b);
         }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="b"/> on the start-up list in its turn: at the end when it is queued for the first time,
+    /// else (switched off before it started, and on again) back among the others by the turn it was first given, so
+    /// that start-ups keep the order in which behaviours first asked for one. While start-ups run it goes at the
+    /// end, to start in the same pass.
+    /// </summary>
+    private void Queue(Behaviour b)
+    {
+        if (b.StartTurn == 0)
+        {
+            b.StartTurn = ++_startTurns;
+        }
+        else if (!_runningStarts)
+        {
+            var at = _pendingStart.Count;
+            while (at > 0 && _pendingStart[at - 1].StartTurn > b.StartTurn)
+            {
+                at--;
+            }
+
+            _pendingStart.Insert(at, b);
+            return;
+        }
+
+        _pendingStart.Add(b);
     }
 
     private void Disable(Behaviour b)
@@ -770,6 +800,20 @@ public sealed class Runtime
             return;
         }
 
+        _runningStarts = true;
+        try
+        {
+            RunQueuedStarts();
+            _pendingStart.Clear();
+        }
+        finally
+        {
+            _runningStarts = false;
+        }
+    }
+
+    private void RunQueuedStarts()
+    {
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
@@ -781,8 +825,8 @@ public sealed class Runtime
             if (!b.IsLive)
             {
                 // Switched off before it could start (an enemy made ahead and put to rest, a visual gone back to
-                // the pool): it leaves the list, and enabling it again queues it anew, so that objects resting for
-                // long cost the start-ups of later frames nothing.
+                // the pool): it leaves the list, and enabling it again queues it in its old turn (see Queue), so
+                // that objects resting for long cost the start-ups of later frames nothing.
                 b.StartQueued = false;
                 continue;
             }
@@ -810,8 +854,6 @@ public sealed class Runtime
 
             Guard(static b => b.Start(), b, nameof(Behaviour.Start));
         }
-
-        _pendingStart.Clear();
     }
 
     private void Walk(List<Behaviour> list, Action<Behaviour> hook, string hookName)

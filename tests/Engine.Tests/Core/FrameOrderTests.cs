@@ -226,7 +226,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void A_behaviour_switched_off_before_its_start_starts_once_when_switched_on_however_long_it_rested()
+    public void A_behaviour_switched_off_before_its_start_starts_once_when_switched_on_however_long_it_rested_in_its_first_turn()
     {
         var resting = Spawn("R");
         resting.SceneObject.SetActive(false);
@@ -240,13 +240,16 @@ public class FrameOrderTests
         Assert.Equal(["0:R.Awake", "0:R.OnEnable", "0:R.OnDisable", "0:D.Awake", "0:D.OnEnable", "0:D.OnDisable"], _journal);
         _journal.Clear();
 
+        // A newcomer asks for its start-up after them, though it is queued before they are switched on again.
+        Spawn("N");
         resting.SceneObject.SetActive(true);
         disabled.Enabled = true;
         _runtime.Frame(0.005f);
         _runtime.Frame(0.005f);
         Assert.Equal(
-            ["3:R.OnEnable", "3:D.OnEnable", "4:R.Start", "4:D.Start", "4:R.Update", "4:D.Update", "4:R.LateUpdate", "4:D.LateUpdate",
-             "5:R.Update", "5:D.Update", "5:R.LateUpdate", "5:D.LateUpdate"],
+            ["3:N.Awake", "3:N.OnEnable", "3:R.OnEnable", "3:D.OnEnable", "4:R.Start", "4:D.Start", "4:N.Start",
+             "4:R.Update", "4:D.Update", "4:N.Update", "4:R.LateUpdate", "4:D.LateUpdate", "4:N.LateUpdate",
+             "5:R.Update", "5:D.Update", "5:N.Update", "5:R.LateUpdate", "5:D.LateUpdate", "5:N.LateUpdate"],
             _journal);
     }
 
