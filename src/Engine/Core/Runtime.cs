@@ -646,10 +646,11 @@ public sealed class Runtime
         // visual switched off, a shelved piece).
         while (i < count)
         {
-            var child = children[i].SceneObject;
-            if (child.ActiveSelf)
+            var t = children[i];
+            if (t.ObjectActiveSelf)
             {
-                if (child.HasBehaviours || child.Transform.ChildCount != 0)
+                var child = t.SceneObject;
+                if (child.HasBehaviours || t.ChildCount != 0)
                 {
                     break;
                 }
@@ -662,10 +663,10 @@ public sealed class Runtime
 
         if (i == count - 1)
         {
-            var last = children[i].SceneObject;
-            if (last.ActiveSelf)
+            var last = children[i];
+            if (last.ObjectActiveSelf)
             {
-                ChangeActiveInHierarchy(last, active);
+                ChangeActiveInHierarchy(last.SceneObject, active);
             }
 
             return;
@@ -683,7 +684,7 @@ public sealed class Runtime
             for (var k = firstChild; k < endChild; k++)
             {
                 var child = _childWalks[k];
-                if (child.SceneObject.ActiveSelf)
+                if (child.ObjectActiveSelf)
                 {
                     ChangeActiveInHierarchy(child.SceneObject, active);
                 }

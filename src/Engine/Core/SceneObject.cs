@@ -79,7 +79,7 @@ public sealed class SceneObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.SceneObject._activeSelf)
+                if (!t.ObjectActiveSelf)
                 {
                     return false;
                 }
@@ -99,6 +99,7 @@ public sealed class SceneObject
         // Only this object's own flag changes, so its ancestors are looked at once, for before and after alike.
         var parentActive = Transform.Parent is not { } parent || parent.SceneObject.ActiveInHierarchy;
         _activeSelf = active;
+        Transform.ObjectActiveSelf = active;
         if (parentActive)
         {
             Runtime.OnActiveInHierarchyChanged(this, active);
@@ -248,7 +249,7 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children)
         {
-            if (includeInactive || child.SceneObject._activeSelf)
+            if (includeInactive || child.ObjectActiveSelf)
             {
                 child.SceneObject.CollectBelow(list, includeInactive);
             }
@@ -268,7 +269,7 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children)
         {
-            if (!includeInactive && !child.SceneObject._activeSelf)
+            if (!includeInactive && !child.ObjectActiveSelf)
             {
                 continue;
             }

@@ -35,6 +35,13 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
+    /// <summary>
+    /// Its object's own active flag, kept here too by <see cref="SceneObject.SetActive"/>: the walks over a parent's
+    /// children (switching a tree on or off, searches for components) pass an inactive child by without reading its
+    /// object (a board's tiles each hold a switched-off visual on the shelf).
+    /// </summary>
+    internal bool ObjectActiveSelf { get; set; } = true;
+
     public Transform? Parent { get; private set; }
 
     /// <summary>Counts every change of placement in this subtree; renderers and physics compare it.</summary>

@@ -705,7 +705,7 @@ public class BoardManager : Behaviour
             // Half of a board is leaves holding only a mesh or a box: passed by without a call. (Outside the
             // patterns a leaf may be an empty pattern, which the call still has to find.)
             var next = child.SceneObject;
-            if ((inPattern && !next.HasBehaviours && child.ChildCount == 0) || next == passed)
+            if (next == passed || (inPattern && !next.HasBehaviours && child.ChildCount == 0))
             {
                 continue;
             }
