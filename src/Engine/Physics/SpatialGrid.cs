@@ -5,24 +5,24 @@ using System.Runtime.InteropServices;
 namespace Cryptstep.Engine.Physics;
 
 /// <summary>
-/// The broad phase: a grid of cubic cells, each listing the colliders whose world bounds reach into it. Cells are
-/// kept in chunks 16 cells across, 2 layers tall and 16 cells deep (a board's whole width and its ground in one),
-/// and only chunks holding something are kept, so an empty board costs nothing and a board of any length costs
-/// what its colliders cost. A cell is found by its chunk, with no look-up when the chunk is the one used last (a
-/// pattern's tiles lie in a few). A cell keeps its first
-/// <see cref="CellRoom"/> colliders in the chunk itself, side by side with its neighbours', so filing a board's
-/// tiles and taking them out again touches one block of memory per chunk, not a list per cell; a cell more
-/// crowded than that (a knot of characters and bullets) moves to a list of its own until it empties. A chunk that
-/// empties leaves the grid and goes back to the spares.
+/// The broad phase: a grid of cells, each listing the colliders whose world bounds reach into it. Cells are kept
+/// in chunks 16 cells across, 2 layers tall and 16 cells deep (a board's whole width and its ground in one), and
+/// only chunks holding something are kept, so an empty board costs nothing and a board of any length costs what
+/// its colliders cost. A cell is found by its chunk, with no look-up when the chunk is the one used last (a
+/// pattern's tiles lie in a few). A cell keeps its first <see cref="CellRoom"/> colliders in the chunk itself, side
+/// by side with its neighbours', so filing a board's tiles and taking them out again touches one block of memory
+/// per chunk, not a list per cell; a cell more crowded than that (a knot of characters and bullets) moves to a
+/// list of its own until it empties. A chunk that empties leaves the grid and goes back to the spares.
 ///
 /// <para>A cell's colliders are in the order they came, except that taking one out moves the last into its
 /// place: queries meet them in the same order however the cell is kept.</para>
 ///
-/// <para>Across, cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so a
-/// tile-sized box on a tile centre lies in one cell; upwards, layer k spans [k, k + 1) layer heights, so a
-/// tile's ground and what stands on it, just above y = 0, lie in one layer. A collider is filed by its true bounds, upper faces
-/// excluded; a query looks in every cell its bounds widened by <see cref="OrientedBox.Tolerance"/> touch,
-/// upper faces included, and so still finds boxes that only touch it on a cell boundary.</para>
+/// <para>Across, cells are centred on multiples of the cell size (cell k spans [k - 1/2, k + 1/2) cell sizes), so
+/// a tile-sized box on a tile centre lies in one cell; upwards, layer k spans [k, k + 1) layer heights, so a
+/// tile's ground and what stands on it, just above y = 0, lie in one layer. A collider is filed by its true
+/// bounds, upper faces excluded; a query looks in every cell its bounds widened by
+/// <see cref="OrientedBox.Tolerance"/> touch, upper faces included, and so still finds boxes that only touch it on
+/// a cell boundary.</para>
 /// </summary>
 internal sealed class SpatialGrid
 {
