@@ -6,16 +6,36 @@ namespace Cryptstep.Desktop.Hosting;
 /// <summary>
 /// Compiles the game's and the runtime's methods on a background thread while the window opens and the title
 /// card fades in, so that code met for the first time later (the first level change: a scene loaded again, a
-/// board laid from the pattern shelf) does not stop the frame to be compiled. Only the machine code is made:
-/// nothing runs, no type is initialised, and generic code (compiled per use) is left to its first call. The
-/// thread runs below normal priority and gives up quietly on anything it cannot compile.
+/// board laid from the pattern shelf) does not stop the frame to be compiled. For the methods only the machine
+/// code is made: none of them runs, no type is initialised, and generic code (compiled per use) is left to its
+/// first call. The game may hand it one piece of its own run-time compiling to do first. The thread runs below
+/// normal priority and gives up quietly on anything it cannot compile.
 /// </summary>
 public static class CodeWarmer
 {
     /// <summary>Starts compiling the methods of <paramref name="assemblies"/> in the background; returns the thread.</summary>
-    public static Thread Start(params Assembly[] assemblies)
+    public static Thread Start(params Assembly[] assemblies) => Start(null, assemblies);
+
+    /// <summary>
+    /// As <see cref="Start(Assembly[])"/>, running <paramref name="first"/> on the thread before the methods: code the
+    /// game itself compiles at run time (copies of its behaviours' fields), needed from the first board on. What it
+    /// throws is dropped: whatever it did not ready is readied where it is first needed.
+    /// </summary>
+    public static Thread Start(Action? first, params Assembly[] assemblies)
     {
-        var thread = new Thread(() => Warm(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                first?.Invoke();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+
+            Warm(assemblies);
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
         thread.Start();
         return thread;
     }

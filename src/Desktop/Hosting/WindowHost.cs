@@ -84,7 +84,7 @@ public sealed class WindowHost
         // Loading the GL driver ran its compiler library's start-up code, spread over tens of megabytes of
         // pages that are not needed again: they go back before anything else is made.
         var startUpCode = CodePageTrim.Run();
-        CodeWarmer.Start(typeof(Runtime).Assembly, typeof(Main).Assembly);
+        CodeWarmer.Start(() => PatternShelf.PrepareRecords(), typeof(Runtime).Assembly, typeof(Main).Assembly);
         _runtime.Log.Info($"Window: {Redraw.BackgroundFramesPerSecond:0.#} frames a second in the background");
         _clock.Start();
         _fullscreen = new FullscreenToggle(setup.Width, setup.Height);

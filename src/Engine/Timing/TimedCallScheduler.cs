@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Cryptstep.Engine.Core;
 using Cryptstep.Engine.Diagnostics;
@@ -18,8 +17,8 @@ namespace Cryptstep.Engine.Timing;
 /// logged on every beat that throws, so a call that always fails is plain to see.</para>
 ///
 /// <para>Scheduling allocates nothing once warm: spent entries are kept for the next call, and the operation is
-/// called through one compiled call per behaviour type and name (made the first time the pair is scheduled),
-/// not through a delegate bound to each owner, so a platform that waits at every turn or an effect that times
+/// called through one open delegate per behaviour type and name (made from the method the first time the pair is
+/// scheduled), not through a delegate bound to each owner, so a platform that waits at every turn or an effect that times
 /// its own removal costs nothing per call.</para>
 /// </summary>
 public sealed class TimedCallScheduler
@@ -215,14 +214,37 @@ public sealed class TimedCallScheduler
             var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
             if (m is not null)
             {
-                // owner => ((T)owner).Operation(): exceptions come through as they are thrown.
-                var owner = Expression.Parameter(typeof(Behaviour), "owner");
-                return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(owner, t), m), owner).Compile();
+                // owner => ((T)owner).Operation(), through a delegate made straight from the method: exceptions come
+                // through as they are thrown, and nothing is compiled (a compiled expression costs a first call of
+                // tens of milliseconds, the splash screen's first frame).
+                var bind = m.ReturnType == typeof(void)
+                    ? BindAction.MakeGenericMethod(t)
+                    : BindFunction.MakeGenericMethod(t, m.ReturnType);
+                return (Action<Behaviour>)bind.Invoke(null, [m])!;
             }
         }
 
         return null;
     });
+
+    private static readonly MethodInfo BindAction = typeof(TimedCallScheduler).GetMethod(nameof(Bind), 1, BindingFlags.NonPublic | BindingFlags.Static, null, [typeof(MethodInfo)], null)!;
+
+    private static readonly MethodInfo BindFunction = typeof(TimedCallScheduler).GetMethod(nameof(Bind), 2, BindingFlags.NonPublic | BindingFlags.Static, null, [typeof(MethodInfo)], null)!;
+
+    private static Action<Behaviour> Bind<T>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return owner => call((T)owner);
+    }
+
+    // An operation that returns something is called for its effect; what it returns is dropped.
+    private static Action<Behaviour> Bind<T, TResult>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return owner => call((T)owner);
+    }
 
     private sealed class Entry
     {

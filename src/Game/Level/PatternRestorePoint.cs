@@ -164,6 +164,36 @@ internal sealed class PatternRestorePoint
         }
     }
 
+    /// <summary>
+    /// Makes the compiled copies for <paramref name="types"/> now (a board's record and tile types, ahead of the first
+    /// board: compiling them costs the first board laid tens of milliseconds otherwise); safe from any thread.
+    /// Returns how many were made.
+    /// </summary>
+    public static int PrepareLayouts(IEnumerable<Type> types)
+    {
+        var made = 0;
+        foreach (var type in types)
+        {
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Behaviour).IsAssignableFrom(type))
+            {
+                continue;
+            }
+
+            lock (LayoutsLock)
+            {
+                if (Layouts.ContainsKey(type))
+                {
+                    continue;
+                }
+            }
+
+            LayoutOf(type);
+            made++;
+        }
+
+        return made;
+    }
+
     private static void AddBehaviours(SceneObject o, List<Behaviour> into)
     {
         foreach (var c in o.Components)

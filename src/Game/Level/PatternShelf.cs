@@ -50,6 +50,19 @@ public sealed class PatternShelf
         _shelvePending = ShelvePending;
     }
 
+    /// <summary>
+    /// Readies what recording a pattern compiles for each behaviour type (the pattern's record, every tile kind, the
+    /// weapon stands), so that the first board laid does not stop for it. The window's code warm-up thread calls this
+    /// while the window opens; it is safe from any thread, and a board laid before it is done compiles what it needs
+    /// itself. Returns how many types were readied.
+    /// </summary>
+    public static int PrepareRecords()
+    {
+        var types = typeof(PatternShelf).Assembly.GetTypes()
+            .Where(t => typeof(LevelTiles).IsAssignableFrom(t) || t == typeof(Pattern) || t == typeof(WeaponStand));
+        return PatternRestorePoint.PrepareLayouts(types);
+    }
+
     /// <summary>Patterns on the shelf now.</summary>
     public int Count { get; private set; }
 

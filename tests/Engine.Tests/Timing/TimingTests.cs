@@ -109,6 +109,17 @@ public class TimingTests
     }
 
     [Fact]
+    public void An_operation_is_found_on_the_type_or_a_base_private_or_overridden_and_called_for_its_effect_whatever_it_returns()
+    {
+        var heir = new SceneObject(_runtime, "Heir").AddComponent<Heir>();
+        heir.Invoke("Hidden", 0f);
+        heir.Invoke(nameof(Heir.Turn), 0f);
+        heir.Invoke(nameof(Heir.Count), 0f);
+        Frames(1);
+        Assert.Equal(["base hidden", "heir turn", "count"], heir.Calls);
+    }
+
+    [Fact]
     public void Routines_and_timed_calls_end_with_their_behaviour()
     {
         var t = MakeTicker();
@@ -277,6 +288,26 @@ public class TimingTests
 
         marks.Capacity = 100;
         Assert.Equal(0, Allocations.Least(() => Frames(12, 0.125f)));
+    }
+
+    private class Ancestor : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        public virtual void Turn() => Calls.Add("base turn");
+
+        private void Hidden() => Calls.Add("base hidden");
+    }
+
+    private sealed class Heir : Ancestor
+    {
+        public override void Turn() => Calls.Add("heir turn");
+
+        public int Count()
+        {
+            Calls.Add("count");
+            return Calls.Count;
+        }
     }
 
     private sealed class Ticker : Behaviour

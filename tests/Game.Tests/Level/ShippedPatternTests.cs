@@ -115,6 +115,28 @@ public class ShippedPatternTests
         }
     }
 
+    [Fact]
+    public void Readying_the_records_ahead_covers_every_behaviour_a_shipped_pattern_brings()
+    {
+        // The window's warm-up readies these before the first board; a type it leaves out is compiled as the first
+        // board is laid, in the middle of a level change.
+        PatternShelf.PrepareRecords();
+        var types = new HashSet<Type>();
+        foreach (var template in _catalog.patterns)
+        {
+            // What a record takes: the pattern's own behaviours and those of its tiles, the root's children with a tile.
+            var pattern = _runtime.Instantiate(template);
+            var own = pattern.Transform.Children.AsSpan().ToArray().Select(t => t.SceneObject).Where(o => o.GetComponent<LevelTiles>() is not null).Prepend(pattern);
+            foreach (var o in own)
+            {
+                types.UnionWith(o.Components.AsSpan().ToArray().OfType<Behaviour>().Select(b => b.GetType()));
+            }
+        }
+
+        Assert.NotEmpty(types);
+        Assert.Equal(0, PatternRestorePoint.PrepareLayouts(types));
+    }
+
     /// <summary>
     /// The board matches a middle pattern against the one before, but takes the end pattern (and a connector
     /// when a bucket has nothing that fits) without looking: so every end and connector must meet every far end.
