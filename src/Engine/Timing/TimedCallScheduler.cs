@@ -18,8 +18,8 @@ namespace Cryptstep.Engine.Timing;
 ///
 /// <para>Scheduling allocates nothing once warm: spent entries are kept for the next call, and the operation is
 /// called through one open delegate per behaviour type and name (made from the method the first time the pair is
-/// scheduled), not through a delegate bound to each owner, so a platform that waits at every turn or an effect that times
-/// its own removal costs nothing per call.</para>
+/// scheduled), not through a delegate bound to each owner, so a platform that waits at every turn or an effect
+/// that times its own removal costs nothing per call.</para>
 /// </summary>
 public sealed class TimedCallScheduler
 {
